@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace Shopwright.Platform;
+
+/// <summary>
+/// A call of a component's method named in a scene file: the target object and "ComponentType.Method".
+/// Resolved to a delegate when the scene loads, so a typo is an error then, naming the file and line.
+/// </summary>
+public sealed class MethodBinding
+{
+    public SceneObject? Target;
+    public string Call = "";
+    internal Action? Resolved;
+    internal Component? ResolvedComponent;
+
+    /// <summary>Finds the component and method; throws with a plain message when either is missing.</summary>
+    internal void Resolve()
+    {
+        if (Target == null) throw new InvalidOperationException("the binding has no target object");
+        var dot = Call.LastIndexOf('.');
+        if (dot <= 0 || dot == Call.Length - 1) throw new InvalidOperationException($"binding '{Call}' must read ComponentType.Method");
+        var typeName = Call[..dot];
+        var method = Call[(dot + 1)..];
+        var component = Target.Components.FirstOrDefault(c => c.GetType().Name == typeName)
+                        ?? throw new InvalidOperationException($"'{Target.Name}' has no component {typeName} for binding '{Call}'");
+        if (MethodBinder.Find(component.GetType(), method) is null)
+            throw new InvalidOperationException($"{typeName} has no method '{method}' for binding on '{Target.Name}'");
+        ResolvedComponent = component;
+        Resolved = MethodBinder.BindAction(component, method);
+    }
+
+    internal void Invoke(Engine engine)
+    {
+        if (Resolved == null || ResolvedComponent == null || ResolvedComponent.IsDestroyed) return;
+        engine.Guard(Resolved, ResolvedComponent, Call);
+    }
+
+    public override string ToString() => $"{Target?.Name}: {Call}";
+}
+
+/// <summary>
+/// An on-screen button: click (press and release over it), pointer down and pointer up, each bound to
+/// methods by name. A button that is not interactable ignores presses and looks dimmed; a held button looks
+/// pressed.
+/// </summary>
+public sealed class Button : Component
+{
+    public bool Interactable = true;
+    public List<MethodBinding> Click = new();
+    public List<MethodBinding> Down = new();
+    public List<MethodBinding> Up = new();
+    /// <summary>Hit area in canvas units around the object's origin; zero uses the object's sprite.</summary>
+    public Vector2 Size;
+    /// <summary>Scale of the pressed look.</summary>
+    public float PressedScale = 0.9f;
+    /// <summary>Sound played on a click (a clip name); empty for none.</summary>
+    public string ClickSound = "click";
+
+    /// <summary>Raised after the bound click methods; for code that follows a button.</summary>
+    public event Action? Clicked;
+
+    /// <summary>True while the pointer that pressed it is held.</summary>
+    public bool IsPressed { get; internal set; }
+
+    internal void RaiseDown() { foreach (var b in Down) b.Invoke(Engine); }
+    internal void RaiseUp() { foreach (var b in Up) b.Invoke(Engine); }
+    internal void RaiseClick()
+    {
+        foreach (var b in Click) b.Invoke(Engine);
+        Clicked?.Invoke();
+    }
+}

@@ -1,0 +1,602 @@
+using System.Numerics;
+using Shopwright.Platform.Audio;
+using Shopwright.Platform.Rendering;
+using Shopwright.Platform.Services;
+
+namespace Shopwright.Platform;
+
+/// <summary>How to set up an engine. Everything has a sensible default for a headless run.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The content folder (scenes, sprites, sounds); found beside the program when null.</summary>
+    public string? ContentRoot;
+    /// <summary>Where stored settings live; a fresh temporary folder when null.</summary>
+    public string? SettingsFolder;
+    public long Seed = 1;
+    public int StepsPerSecond = 60;
+    /// <summary>Assemblies whose component classes scene files may name (the engine's own are always included).</summary>
+    public List<System.Reflection.Assembly> ComponentAssemblies = new();
+    public IAdProvider? AdProvider;
+    public IParentalGate? ParentalGate;
+    public Action<Uri>? LinkLauncher;
+    public IAudioOutput? Audio;
+    /// <summary>Also write trace lines of kinds "error", "warning" and "missing" here (standard error, a log file).</summary>
+    public Action<string>? LogSink;
+}
+
+/// <summary>
+/// Something drawn over the game that may take the pointer first: a house advert, a grown-up check. A modal
+/// overlay pauses the scene (its clock does not advance) until it closes.
+/// </summary>
+public interface IOverlay
+{
+    bool IsVisible { get; }
+    bool IsModal { get; }
+    /// <summary>Sees the latched input first; returns true when it used the pointer this frame.</summary>
+    bool HandleInput(PointerInput input, Screen screen);
+    void Step(float dt);
+    void Emit(List<DrawItem> items);
+}
+
+/// <summary>
+/// The engine: the current scene and the objects kept across loads, the services scripts reach (trace,
+/// stored settings, ads, links, random draws, audio), and the fixed-step frame.
+/// </summary>
+/// <remarks>
+/// One frame (<see cref="Step"/>), in this order:
+/// <list type="number">
+/// <item>Input is latched; overlays see it first. While a modal overlay is up the scene is paused and the
+/// frame ends after the overlays step.</item>
+/// <item>Components due to start get <see cref="Component.Start"/>, in the order they were added.</item>
+/// <item>Physics-phase systems step (2D rigid bodies, 3D triggers) and their trigger callbacks run.</item>
+/// <item>Pointer calls: on the frame the button goes down, press then drag; every later frame of the hold,
+/// drag; on the frame it comes up, release. On-screen buttons take presses before world objects.</item>
+/// <item><see cref="Component.Update"/> of every enabled, active component, in the order they were added.</item>
+/// <item>Timed calls due, then stepwise routines due, in the order they were made.</item>
+/// <item>Animation-phase systems step (tweens, then the second tween library, then particles).</item>
+/// <item><see cref="Component.LateUpdate"/> (frame animators apply their keys here).</item>
+/// <item>Removals and destructions requested during the frame take effect; then a requested scene loads.</item>
+/// <item>The scene clock advances by one fixed step.</item>
+/// </list>
+/// </remarks>
+public sealed class Engine : IDisposable
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Component> _components = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _removeQueue = new();
+    private readonly List<IOverlay> _overlays = new();
+    private readonly List<SceneObject> _walk = new();
+    private readonly List<(Renderer Renderer, RenderContext Context, long Key, int Order)> _worldRenderers = new();
+    private readonly PointerDispatcher _pointer;
+    private readonly string _settingsFolder;
+    private readonly bool _ownsSettingsFolder;
+    private string? _pendingScene;
+    private Camera? _camera;
+    private long _frame;
+
+    public Engine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        FixedStep = 1f / Options.StepsPerSecond;
+        Content = new ContentLibrary(Options.ContentRoot ?? ContentLibrary.FindDefaultRoot());
+        Trace = new Trace(() => new TraceContext(Time, _frame, CurrentScene?.Name ?? ""));
+        if (Options.LogSink is { } sink)
+            Trace.Written += e => { if (e.Kind is "error" or "warning" or "missing") sink($"{e.Kind}: {e.Text ?? e.Name}"); };
+        if (Options.SettingsFolder == null)
+        {
+            _settingsFolder = Path.Combine(Path.GetTempPath(), "shopwright-" + Guid.NewGuid().ToString("N"));
+            _ownsSettingsFolder = true;
+        }
+        else _settingsFolder = Options.SettingsFolder;
+        Settings = new StoredSettings(_settingsFolder, w => Trace.Warning(w));
+        Ads = new AdService(Trace, Options.AdProvider ?? new RecordingAdProvider());
+        Links = new LinkOpener(Trace, Options.ParentalGate ?? new RefusingGate(), Options.LinkLauncher ?? (_ => { }));
+        Random = new GameRandom(Options.Seed);
+        Audio = Options.Audio ?? new SilentAudioOutput(() => Time);
+        Types = new ComponentTypes(Options.ComponentAssemblies);
+        Names = new NameIndex();
+        _pointer = new PointerDispatcher(this);
+        CurrentScene = new Scene(this, "", null);
+    }
+
+    public EngineOptions Options { get; }
+    public float FixedStep { get; }
+    public ContentLibrary Content { get; }
+    public Trace Trace { get; }
+    public StoredSettings Settings { get; }
+    public AdService Ads { get; }
+    public LinkOpener Links { get; }
+    public GameRandom Random { get; }
+    public IAudioOutput Audio { get; set; }
+    public PointerInput Input { get; } = new();
+    public Screen Screen { get; } = new();
+    internal ComponentTypes Types { get; }
+    internal NameIndex Names { get; }
+
+    /// <summary>Whatever the game wants to reach from anywhere in its run (the sound library, the autoplayer).</summary>
+    public Dictionary<Type, object> Services { get; } = new();
+    public T? GetService<T>() where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public void SetService<T>(T service) where T : class => Services[typeof(T)] = service;
+
+    public Scene CurrentScene { get; private set; }
+    /// <summary>Game seconds since the engine started (the trace's clock).</summary>
+    public double Time => _frame / (double)Options.StepsPerSecond;
+    public long Frame => _frame;
+    public bool QuitRequested { get; private set; }
+    /// <summary>True when a modal overlay holds the game paused.</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>Raised after a scene has loaded (its components have woken).</summary>
+    public event Action<Scene>? SceneLoaded;
+    /// <summary>Raised when a scene was asked for that does not exist or whose file is broken.</summary>
+    public event Action<string, string>? SceneUnavailable;
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>The main camera: the camera on the active object named "Main Camera".</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            if (_camera is { IsDestroyed: false } c && c.Owner.ActiveInHierarchy) return c;
+            _camera = TryFind("Main Camera")?.GetComponent<Camera>();
+            return _camera;
+        }
+    }
+
+    // ----- objects and lookups ----------------------------------------------------------------------------
+
+    /// <summary>Makes a new, active object at the top level (or under a parent), keeping local values.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        AddRoot(o);
+        if (parent != null) o.SetParent(parent, keepWorld: false);
+        return o;
+    }
+
+    /// <summary>The first active object with exactly this name, or a missing-object failure.</summary>
+    public SceneObject Find(string name) => TryFind(name) ?? throw new MissingObjectException(name);
+
+    public SceneObject? TryFind(string name) => Names.FirstActive(name);
+
+    /// <summary>Every object with this name, active or not, in the order made.</summary>
+    public IReadOnlyList<SceneObject> FindAll(string name) => Names.All(name);
+
+    internal void AddRoot(SceneObject o) => _roots.Add(o);
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    internal Component AddComponent(SceneObject owner, Type type, bool wake)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"'{type.Name}' is not a component class.");
+        foreach (var need in Types.RequiredColliders(type))
+            if (!owner.ComponentList.Any(c => need.IsInstanceOfType(c) && !c.IsRemoved))
+                FitCollider((Collider)AddComponent(owner, need, wake));
+        var component = Types.Create(type);
+        component.Owner = owner;
+        owner.ComponentList.Add(component);
+        _components.Add(component);
+        if (wake && owner.ActiveInHierarchy) WakeOne(component);
+        return component;
+    }
+
+    /// <summary>Sizes a collider to cover its object's sprite (a unit box when it has none).</summary>
+    internal void FitCollider(Collider collider)
+    {
+        var sprite = collider.Owner.GetComponent<SpriteRenderer>();
+        if (sprite == null || string.IsNullOrEmpty(sprite.Sprite)) return;
+        var space = collider.Owner.IsOnCanvas() ? DrawSpace.Canvas : DrawSpace.World;
+        var (centre, size) = sprite.LocalRect(space);
+        collider.FitTo(size, centre);
+        collider.RaiseChanged();
+    }
+
+    internal void WakeOne(Component c)
+    {
+        if (c.Woken || c.IsRemoved) return;
+        c.Woken = true;
+        Guard(static x => x.Wake(), c, c, "Wake");
+    }
+
+    internal void OnActivityChanged(SceneObject o, bool active)
+    {
+        // Wake (first activation) and tell every component below, parents first.
+        Visit(o, active);
+
+        void Visit(SceneObject node, bool now)
+        {
+            if (node != o && !node.ActiveSelf) return;
+            var list = node.ComponentList;
+            for (var i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (now) WakeOne(c);
+                if (c.Woken) Guard(static (x, a) => x.OnActivityChanged(a), c, now, c, "activity");
+            }
+            for (var i = 0; i < node.ChildCount; i++) Visit(node.GetChild(i), now);
+        }
+    }
+
+    internal void QueueDestroy(SceneObject o)
+    {
+        if (o.DestroyPending || o.IsDestroyed) return;
+        o.DestroyPending = true;
+        _destroyQueue.Add(o);
+    }
+
+    internal void QueueRemove(Component c)
+    {
+        if (c.IsRemoved) return;
+        c.IsRemoved = true;
+        _removeQueue.Add(c);
+    }
+
+    // ----- guarded calls ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Runs one callback of the game. A failed lookup ends it (written as "missing"); any other failure is
+    /// written as "error" with the callback's name; either way the game goes on.
+    /// </summary>
+    public void Guard(Action action, object? owner = null, string what = "")
+    {
+        try { action(); }
+        catch (MissingObjectException e) { Trace.Missing(e.MissingName); }
+        catch (Exception e) { ReportError(Describe(owner, what), e); }
+    }
+
+    internal void Guard<T>(Action<T> action, T arg, object? owner, string what)
+    {
+        try { action(arg); }
+        catch (MissingObjectException e) { Trace.Missing(e.MissingName); }
+        catch (Exception e) { ReportError(Describe(owner, what), e); }
+    }
+
+    internal void Guard<T, TA>(Action<T, TA> action, T arg, TA arg2, object? owner, string what)
+    {
+        try { action(arg, arg2); }
+        catch (MissingObjectException e) { Trace.Missing(e.MissingName); }
+        catch (Exception e) { ReportError(Describe(owner, what), e); }
+    }
+
+    private static string Describe(object? owner, string what) =>
+        owner == null ? what : string.IsNullOrEmpty(what) ? owner.ToString() ?? "" : $"{owner}.{what}";
+
+    public void ReportError(string where, Exception e)
+    {
+        var inner = e is System.Reflection.TargetInvocationException { InnerException: { } i } ? i : e;
+        if (inner is MissingObjectException m) { Trace.Missing(m.MissingName); return; }
+        Trace.Error($"{where}: {inner.GetType().Name}: {inner.Message}");
+    }
+
+    /// <summary>Writes one of the game's plain debug lines.</summary>
+    public void Log(string text) => Trace.Log(text);
+
+    public void Quit() => QuitRequested = true;
+
+    // ----- overlays ---------------------------------------------------------------------------------------
+
+    public void AddOverlay(IOverlay overlay) { if (!_overlays.Contains(overlay)) _overlays.Add(overlay); }
+    public void RemoveOverlay(IOverlay overlay) => _overlays.Remove(overlay);
+
+    // ----- scenes -----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Asks for a scene by name; it loads at the end of the current frame. An unknown name or a broken file is
+    /// an error written to the trace, and the running scene goes on as it was.
+    /// </summary>
+    public void LoadScene(string name)
+    {
+        if (Content.SceneFile(name) == null)
+        {
+            Trace.Error($"scene '{name}' is not available");
+            SceneUnavailable?.Invoke(name, "not available");
+            return;
+        }
+        _pendingScene = name;
+    }
+
+    /// <summary>Loads a scene at once (at start-up, or in tests). Throws <see cref="SceneFileException"/> when it cannot.</summary>
+    public Scene LoadSceneNow(string name)
+    {
+        var file = Content.SceneFile(name) ?? throw new SceneFileException(name, 0, $"scene '{name}' is not available");
+        var plan = SceneLoader.Parse(this, file);
+        return Install(plan);
+    }
+
+    /// <summary>Makes an empty scene in code (for tests and tools).</summary>
+    public Scene NewEmptyScene(string name)
+    {
+        UnloadCurrent();
+        CurrentScene = new Scene(this, name, null);
+        Trace.Scene(name);
+        return CurrentScene;
+    }
+
+    private void LoadPending()
+    {
+        var name = _pendingScene!;
+        _pendingScene = null;
+        ScenePlan plan;
+        try { plan = SceneLoader.Parse(this, Content.SceneFile(name)!); }
+        catch (SceneFileException e)
+        {
+            Trace.Error(e.Message);
+            SceneUnavailable?.Invoke(name, e.Message);
+            return;
+        }
+        Install(plan);
+    }
+
+    private Scene Install(ScenePlan plan)
+    {
+        UnloadCurrent();
+        var scene = new Scene(this, plan.Name, plan.File);
+        CurrentScene = scene;
+        Input.Reset();
+        _pointer.Reset();
+        var made = plan.Instantiate();
+        Trace.Scene(scene.Name);
+        foreach (var c in made)
+            if (c.Owner.ActiveInHierarchy) WakeOne(c);
+        SceneLoaded?.Invoke(scene);
+        return scene;
+    }
+
+    private void UnloadCurrent()
+    {
+        CurrentScene.Unload();
+        for (var i = _roots.Count - 1; i >= 0; i--)
+            if (!_roots[i].Kept) QueueDestroy(_roots[i]);
+        FlushDestroyed();
+        _camera = null;
+    }
+
+    // ----- the frame ----------------------------------------------------------------------------------------
+
+    /// <summary>Runs one fixed step of the game.</summary>
+    public void Step()
+    {
+        Input.Latch();
+        var dt = FixedStep;
+        var scene = CurrentScene;
+
+        var overlayTookPointer = false;
+        Paused = false;
+        for (var i = _overlays.Count - 1; i >= 0; i--)
+        {
+            var o = _overlays[i];
+            if (!o.IsVisible) continue;
+            if (!overlayTookPointer && o.HandleInput(Input, Screen)) overlayTookPointer = true;
+            if (o.IsModal) Paused = true;
+        }
+        for (var i = 0; i < _overlays.Count; i++) _overlays[i].Step(dt);
+        if (Paused)
+        {
+            _pointer.Cancel();
+            _frame++;
+            return;
+        }
+
+        StartDue();
+        scene.StepSystems(SystemPhase.Physics, dt);
+        if (!overlayTookPointer) _pointer.Dispatch();
+        else _pointer.Cancel();
+        for (int i = 0, n = _components.Count; i < n; i++)
+        {
+            var c = _components[i];
+            if (!c.Started || c.IsRemoved || !c.IsActiveAndEnabled) continue;
+            try { c.Update(); }
+            catch (MissingObjectException e) { Trace.Missing(e.MissingName); }
+            catch (Exception e) { ReportError($"{c}.Update", e); }
+        }
+        scene.Scheduler.Step();
+        scene.StepSystems(SystemPhase.Animation, dt);
+        for (int i = 0, n = _components.Count; i < n; i++)
+        {
+            var c = _components[i];
+            if (!c.Started || c.IsRemoved || !c.IsActiveAndEnabled) continue;
+            try { c.LateUpdate(); }
+            catch (MissingObjectException e) { Trace.Missing(e.MissingName); }
+            catch (Exception e) { ReportError($"{c}.LateUpdate", e); }
+        }
+        FlushDestroyed();
+        scene.Clock.Frame++;
+        scene.Clock.Time = scene.Clock.Frame / (double)Options.StepsPerSecond;
+        _frame++;
+        if (_pendingScene != null) LoadPending();
+    }
+
+    /// <summary>Runs whole seconds of game time.</summary>
+    public void RunFor(double seconds)
+    {
+        var frames = (long)Math.Round(seconds * Options.StepsPerSecond);
+        for (long i = 0; i < frames && !QuitRequested; i++) Step();
+    }
+
+    private void StartDue()
+    {
+        for (int i = 0, n = _components.Count; i < n; i++)
+        {
+            var c = _components[i];
+            if (c.Started || !c.Woken || c.IsRemoved || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            try { c.Start(); }
+            catch (MissingObjectException e) { Trace.Missing(e.MissingName); }
+            catch (Exception e) { ReportError($"{c}.Start", e); }
+        }
+    }
+
+    /// <summary>Applies the removals and destructions asked for during the frame.</summary>
+    internal void FlushDestroyed()
+    {
+        // Loop: an End callback may ask for more.
+        while (_removeQueue.Count > 0 || _destroyQueue.Count > 0)
+        {
+            if (_removeQueue.Count > 0)
+            {
+                var batch = _removeQueue.ToArray();
+                _removeQueue.Clear();
+                foreach (var c in batch) EndComponent(c);
+            }
+            if (_destroyQueue.Count > 0)
+            {
+                var batch = _destroyQueue.ToArray();
+                _destroyQueue.Clear();
+                foreach (var o in batch) DestroyNow(o);
+            }
+        }
+        _components.RemoveAll(static c => c.IsDestroyedFlag);
+    }
+
+    private void EndComponent(Component c)
+    {
+        if (c.IsDestroyedFlag) return;
+        c.IsRemoved = true;
+        if (c.Woken) Guard(static x => x.End(), c, c, "End");
+        c.IsDestroyedFlag = true;
+        c.Owner.ComponentList.Remove(c);
+    }
+
+    private void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        for (var i = o.ChildCount - 1; i >= 0; i--) DestroyNow(o.GetChild(i));
+        foreach (var c in o.ComponentList.ToArray())
+        {
+            c.IsRemoved = true;
+            if (c.Woken && !c.IsDestroyedFlag) Guard(static x => x.End(), c, c, "End");
+            c.IsDestroyedFlag = true;
+        }
+        o.ComponentList.Clear();
+        if (o.Parent != null) o.SetParent(null, keepWorld: false);
+        _roots.Remove(o);
+        Names.Remove(o);
+        o.IsDestroyed = true;
+    }
+
+    // ----- drawing ------------------------------------------------------------------------------------------
+
+    /// <summary>Fills the draw list for the current frame: world by sorting order and depth, then canvases, then overlays.</summary>
+    public void Render(RenderList list)
+    {
+        list.Clear();
+        list.ClearColor = CurrentScene.ClearColor;
+        var cam = MainCamera;
+        if (cam != null)
+        {
+            var p = cam.Owner.Position;
+            list.CameraCentre = new Vector2(p.X, p.Y);
+            list.CameraHalfHeight = cam.HalfHeight;
+            list.Aspect = cam.Aspect;
+        }
+
+        _worldRenderers.Clear();
+        var order = 0;
+        var tint = Vector4.One;
+        var world = new RenderContext(DrawSpace.World, Matrix3x2.Identity, tint);
+        foreach (var root in _roots)
+        {
+            if (!root.ActiveSelf || root.GetComponent<Canvas>() != null) continue;
+            CollectWorld(root, world, ref order);
+        }
+        _worldRenderers.Sort(static (a, b) =>
+        {
+            var c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+            if (c != 0) return c;
+            c = b.Key.CompareTo(a.Key);
+            return c != 0 ? c : a.Order.CompareTo(b.Order);
+        });
+        foreach (var (r, ctx, _, _) in _worldRenderers) r.Emit(list.Items, ctx);
+
+        foreach (var canvasRoot in CanvasRootsInOrder())
+            EmitCanvas(canvasRoot, new RenderContext(DrawSpace.Canvas, Matrix3x2.Identity, tint), list.Items);
+
+        foreach (var o in _overlays)
+            if (o.IsVisible) o.Emit(list.Items);
+    }
+
+    private void CollectWorld(SceneObject o, RenderContext ctx, ref int order)
+    {
+        var list = o.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Renderer { Enabled: true } r)
+            {
+                // Depth key: larger z draws first; quantised so float noise never reorders equal depths.
+                var key = (long)MathF.Round(o.Position.Z * 1000f);
+                _worldRenderers.Add((r, ctx, key, order++));
+            }
+        }
+        for (var i = 0; i < o.ChildCount; i++)
+        {
+            var child = o.GetChild(i);
+            if (child.ActiveSelf) CollectWorld(child, ctx, ref order);
+        }
+    }
+
+    internal List<SceneObject> CanvasRootsInOrder()
+    {
+        _walk.Clear();
+        foreach (var root in _roots)
+            if (root.ActiveSelf && root.GetComponent<Canvas>() != null) _walk.Add(root);
+        _walk.Sort(static (a, b) => a.GetComponent<Canvas>()!.Order.CompareTo(b.GetComponent<Canvas>()!.Order));
+        return _walk;
+    }
+
+    private static void EmitCanvas(SceneObject o, RenderContext ctx, List<DrawItem> items)
+    {
+        var button = o.GetComponent<Button>();
+        if (button != null) ctx = ButtonLook(button, ctx);
+        var list = o.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is Renderer { Enabled: true } r) r.Emit(items, ctx);
+        for (var i = 0; i < o.ChildCount; i++)
+        {
+            var child = o.GetChild(i);
+            if (child.ActiveSelf) EmitCanvas(child, ctx, items);
+        }
+    }
+
+    private static RenderContext ButtonLook(Button b, RenderContext ctx)
+    {
+        var adjust = ctx.Adjust;
+        var tint = ctx.Tint;
+        if (b.IsPressed)
+        {
+            var p = b.Owner.Position;
+            var c = new Vector2(p.X, p.Y);
+            adjust = Matrix3x2.CreateScale(b.PressedScale, c) * adjust;
+        }
+        if (!b.Interactable) tint *= new Vector4(0.6f, 0.6f, 0.6f, 0.75f);
+        return new RenderContext(ctx.Space, adjust, tint);
+    }
+
+    public void Dispose()
+    {
+        Trace.Dispose();
+        if (_ownsSettingsFolder)
+        {
+            try { if (Directory.Exists(_settingsFolder)) Directory.Delete(_settingsFolder, true); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>A gate that never opens: links stay closed unless the host provides a real grown-up check.</summary>
+    private sealed class RefusingGate : IParentalGate
+    {
+        public void Ask(Action passed, Action cancelled) => cancelled();
+    }
+}
+
+internal static class SceneObjectExtensions
+{
+    /// <summary>Whether the object sits under a canvas (and so uses canvas units).</summary>
+    public static bool IsOnCanvas(this SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<Canvas>() != null) return true;
+        return false;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Reflection;
+
+namespace Shopwright.Platform;
+
+/// <summary>Objects by exact name, in the order they were made, so a lookup by name does not walk the tree.</summary>
+internal sealed class NameIndex
+{
+    private readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
+    private static readonly List<SceneObject> None = new();
+
+    public void Add(SceneObject o)
+    {
+        if (!_byName.TryGetValue(o.Name, out var list)) _byName[o.Name] = list = new List<SceneObject>(1);
+        list.Add(o);
+    }
+
+    public void Remove(SceneObject o)
+    {
+        if (_byName.TryGetValue(o.Name, out var list)) list.Remove(o);
+    }
+
+    public SceneObject? FirstActive(string name)
+    {
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        for (var i = 0; i < list.Count; i++)
+            if (!list[i].DestroyPending && list[i].ActiveInHierarchy) return list[i];
+        return null;
+    }
+
+    public IReadOnlyList<SceneObject> All(string name) => _byName.TryGetValue(name, out var list) ? list : None;
+}
+
+/// <summary>Component classes by their class name, for scene files; and what colliders each requires.</summary>
+internal sealed class ComponentTypes
+{
+    private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, Type[]> _required = new();
+    private readonly Dictionary<Type, Func<Component>> _factories = new();
+
+    public ComponentTypes(IEnumerable<Assembly> assemblies)
+    {
+        Register(typeof(Component).Assembly);
+        foreach (var a in assemblies) Register(a);
+    }
+
+    public void Register(Assembly assembly)
+    {
+        foreach (var t in assembly.GetTypes())
+        {
+            if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract || t.IsNested && !t.IsNestedPublic) continue;
+            if (_byName.TryGetValue(t.Name, out var other) && other != t)
+                throw new InvalidOperationException($"Two component classes are named '{t.Name}': {other.FullName} and {t.FullName}.");
+            _byName[t.Name] = t;
+        }
+    }
+
+    public Type? Lookup(string name) => _byName.TryGetValue(name, out var t) ? t : null;
+
+    public IEnumerable<string> Names => _byName.Keys;
+
+    public Type[] RequiredColliders(Type type)
+    {
+        if (_required.TryGetValue(type, out var r)) return r;
+        r = type.GetCustomAttributes<RequireColliderAttribute>(inherit: true).Select(a => a.ColliderType).ToArray();
+        _required[type] = r;
+        return r;
+    }
+
+    public Component Create(Type type)
+    {
+        if (!_factories.TryGetValue(type, out var make))
+        {
+            var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+                       ?? throw new InvalidOperationException($"Component class '{type.Name}' needs a constructor without arguments.");
+            make = () => (Component)ctor.Invoke(null);
+            _factories[type] = make;
+        }
+        return make();
+    }
+}

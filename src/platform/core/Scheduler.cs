@@ -1,0 +1,203 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Shopwright.Platform;
+
+/// <summary>A wait inside a stepwise routine: <c>yield return Wait.Seconds(0.5f);</c> (null waits one frame).</summary>
+public sealed class Wait
+{
+    private Wait(float seconds) => Duration = seconds;
+    public float Duration { get; }
+    public static Wait Seconds(float seconds) => new(seconds);
+}
+
+/// <summary>
+/// A scene's timed calls (a method named as text, called after a delay) and stepwise routines (methods that
+/// yield <see cref="Wait"/>s). Both run on the scene clock after the frame's updates, in the order they were
+/// started; both end quietly when their component is destroyed, and routines also when their object goes
+/// inactive.
+/// </summary>
+public sealed class Scheduler
+{
+    private readonly Scene _scene;
+    private readonly List<TimedCall> _calls = new();
+    private readonly List<Routine> _routines = new();
+    private long _sequence;
+
+    internal Scheduler(Scene scene) => _scene = scene;
+
+    private sealed class TimedCall
+    {
+        public Component Target = null!;
+        public Action Call = null!;
+        public double Due;
+        public long Sequence;
+        public string Name = "";
+    }
+
+    private sealed class Routine
+    {
+        public Component Owner = null!;
+        public IEnumerator Body = null!;
+        public double ResumeAt;
+        public long ResumeFrame;
+        public string Name = "";
+    }
+
+    public int PendingCalls => _calls.Count;
+    public int RunningRoutines => _routines.Count;
+
+    public void CallLater(Component target, string methodName, float delay)
+    {
+        var call = MethodBinder.BindAction(target, methodName);
+        _calls.Add(new TimedCall
+        {
+            Target = target, Call = call, Due = _scene.Clock.Time + Math.Max(0f, delay) - Epsilon,
+            Sequence = _sequence++, Name = methodName,
+        });
+    }
+
+    /// <summary>Cancels the pending timed calls of a method on a component (all of them when name is null).</summary>
+    public void CancelCalls(Component target, string? methodName = null) =>
+        _calls.RemoveAll(c => c.Target == target && (methodName == null || c.Name == methodName));
+
+    public void StartRoutine(Component owner, string methodName)
+    {
+        var method = MethodBinder.Find(owner.GetType(), methodName)
+                     ?? throw new MissingMethodException($"{owner.GetType().Name} has no method '{methodName}' to start as a routine.");
+        if (typeof(IEnumerator).IsAssignableFrom(method.ReturnType))
+        {
+            var body = (IEnumerator)method.Invoke(owner, null)!;
+            StartRoutine(owner, body, methodName);
+        }
+        else
+        {
+            method.Invoke(owner, null);
+        }
+    }
+
+    public void StartRoutine(Component owner, IEnumerator body, string name = "")
+    {
+        var r = new Routine { Owner = owner, Body = body, Name = name };
+        if (Advance(r)) _routines.Add(r);
+    }
+
+    /// <summary>Stops every routine of a component.</summary>
+    public void StopRoutines(Component owner) => _routines.RemoveAll(r => r.Owner == owner);
+
+    internal void Step()
+    {
+        var now = _scene.Clock.Time;
+        // Timed calls due by now, earliest first; calls made during this pass wait for the next frame.
+        if (_calls.Count > 0)
+        {
+            var count = _calls.Count;
+            while (true)
+            {
+                var best = -1;
+                for (var i = 0; i < Math.Min(count, _calls.Count); i++)
+                {
+                    var c = _calls[i];
+                    if (c.Due > now) continue;
+                    if (best < 0 || c.Due < _calls[best].Due || (c.Due == _calls[best].Due && c.Sequence < _calls[best].Sequence)) best = i;
+                }
+                if (best < 0) break;
+                var call = _calls[best];
+                _calls.RemoveAt(best);
+                count--;
+                if (call.Target.IsDestroyed) continue;
+                _scene.Engine.Guard(call.Call, call.Target, call.Name);
+            }
+        }
+
+        if (_routines.Count > 0)
+        {
+            var count = _routines.Count;
+            for (var i = 0; i < count && i < _routines.Count; i++)
+            {
+                var r = _routines[i];
+                if (r.Owner.IsDestroyed || !r.Owner.Owner.ActiveInHierarchy) { _routines.RemoveAt(i); i--; count--; continue; }
+                if (r.ResumeAt > now || r.ResumeFrame > _scene.Clock.Frame) continue;
+                if (!Advance(r)) { _routines.Remove(r); i--; count--; }
+            }
+        }
+    }
+
+    /// <summary>Runs the routine to its next wait; false when it has finished (or failed).</summary>
+    private bool Advance(Routine r)
+    {
+        bool more;
+        try { more = r.Body.MoveNext(); }
+        catch (MissingObjectException e) { _scene.Engine.Trace.Missing(e.MissingName); return false; }
+        catch (Exception e) { _scene.Engine.ReportError($"{r.Owner}.{r.Name}", e); return false; }
+        if (!more) return false;
+        switch (r.Body.Current)
+        {
+            case Wait w:
+                r.ResumeAt = _scene.Clock.Time + w.Duration - Epsilon;
+                r.ResumeFrame = 0;
+                break;
+            default:
+                r.ResumeFrame = _scene.Clock.Frame + 1;
+                break;
+        }
+        return true;
+    }
+
+    internal void Clear()
+    {
+        _calls.Clear();
+        _routines.Clear();
+    }
+
+    // Waits are measured on a clock that advances by 1/60 s steps; a hair of slack keeps a 0.5 s wait from
+    // slipping a frame through rounding.
+    private const double Epsilon = 1e-6;
+}
+
+/// <summary>Finds methods named as text (timed calls, routines, button bindings, tween completions) once per type.</summary>
+public static class MethodBinder
+{
+    private static readonly Dictionary<(Type, string), MethodInfo?> Cache = new();
+    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
+
+    /// <summary>The parameterless instance method of that name on the type or its bases, or null.</summary>
+    public static MethodInfo? Find(Type type, string name)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue((type, name), out var m)) return m;
+            for (var t = type; t != null && m == null; t = t.BaseType)
+                m = t.GetMethod(name, Flags | BindingFlags.DeclaredOnly, binder: null, types: Type.EmptyTypes, modifiers: null);
+            Cache[(type, name)] = m;
+            return m;
+        }
+    }
+
+    /// <summary>A delegate calling the named method on the component; throws when it does not exist.</summary>
+    public static Action BindAction(Component target, string name)
+    {
+        var m = Find(target.GetType(), name)
+                ?? throw new MissingMethodException($"{target.GetType().Name} has no method '{name}' to call by name.");
+        if (m.ReturnType == typeof(void)) return (Action)Delegate.CreateDelegate(typeof(Action), target, m);
+        if (typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
+            return () => target.Scene.Scheduler.StartRoutine(target, (IEnumerator)m.Invoke(target, null)!, name);
+        return () => m.Invoke(target, null);
+    }
+
+    /// <summary>
+    /// Calls the named method on the first component of the object that has one (a message by name).
+    /// Returns false when no component has it.
+    /// </summary>
+    public static bool SendToObject(SceneObject target, string name)
+    {
+        foreach (var c in target.Components)
+        {
+            if (c.IsDestroyed) continue;
+            if (Find(c.GetType(), name) is null) continue;
+            BindAction(c, name)();
+            return true;
+        }
+        return false;
+    }
+}
