@@ -1,0 +1,223 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Shopwright.Platform.Services;
+
+/// <summary>When and where a trace line was written: game seconds, frame number and the active scene.</summary>
+public readonly record struct TraceContext(double Time, long Frame, string Scene);
+
+/// <summary>
+/// The one event stream that tests, the autoplayer and bug reports read. Each event is kept in memory (unless
+/// <see cref="KeepInMemory"/> is off), raised through <see cref="Written"/> and, once <see cref="OpenFile"/> was
+/// called, appended to a JSON Lines file:
+/// <c>{"t": 1.250, "f": 75, "scene": "Shop", "kind": "log", "text": "..."}</c>.
+/// The file is flushed after every line, so a crash loses nothing that was traced before it.
+/// </summary>
+public sealed class Trace : IDisposable
+{
+    private readonly Func<TraceContext> _context;
+    private readonly List<TraceEvent> _events = new();
+    private readonly object _gate = new();
+    private FileStream? _file;
+
+    public Trace(Func<TraceContext> context)
+    {
+        _context = context ?? throw new ArgumentNullException(nameof(context));
+        Events = _events.AsReadOnly();
+    }
+
+    /// <summary>Every event written so far while <see cref="KeepInMemory"/> was on, oldest first.</summary>
+    public IReadOnlyList<TraceEvent> Events { get; }
+
+    /// <summary>Keep events in <see cref="Events"/> (on by default); long unattended runs may turn it off.</summary>
+    public bool KeepInMemory { get; set; } = true;
+
+    /// <summary>The file lines go to, or null.</summary>
+    public string? FilePath { get; private set; }
+
+    /// <summary>Raised after each event is recorded.</summary>
+    public event Action<TraceEvent>? Written;
+
+    /// <summary>Starts writing lines to <paramref name="path"/> (created or truncated), closing any earlier file.</summary>
+    public void OpenFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = file;
+            FilePath = full;
+        }
+    }
+
+    /// <summary>Flushes and closes the file; later events are still kept in memory.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+
+    public void Log(string text) => Write(new TraceEvent { Kind = "log", Text = text ?? "" });
+
+    public void Scene(string name) => Write(new TraceEvent { Kind = "scene", Name = name ?? "" });
+
+    /// <summary>An ad request: op is "start", "banner", "interstitial" or "hide-native".</summary>
+    public void Ad(string op, int? placement = null, bool? consent = null) =>
+        Write(new TraceEvent { Kind = "ad", Op = op ?? "", Placement = placement, Consent = consent });
+
+    public void Sound(string objectName) => Write(new TraceEvent { Kind = "sound", Object = objectName ?? "" });
+
+    /// <summary>Something looked up by name was not there (an object, a clip, a sprite).</summary>
+    public void Missing(string name) => Write(new TraceEvent { Kind = "missing", Name = name ?? "" });
+
+    public void Error(string text) => Write(new TraceEvent { Kind = "error", Text = text ?? "" });
+
+    public void Warning(string text) => Write(new TraceEvent { Kind = "warning", Text = text ?? "" });
+
+    private void Write(TraceEvent partial)
+    {
+        var ctx = _context();
+        var e = partial with
+        {
+            T = Math.Round(double.IsFinite(ctx.Time) ? ctx.Time : 0, 3, MidpointRounding.AwayFromZero),
+            F = ctx.Frame,
+            Scene = ctx.Scene ?? "",
+        };
+
+        lock (_gate)
+        {
+            if (KeepInMemory) _events.Add(e);
+            if (_file is not null)
+            {
+                _file.Write(Encoding.UTF8.GetBytes(e.ToJson() + "\n"));
+                _file.Flush();
+            }
+        }
+        Written?.Invoke(e);
+    }
+}
+
+/// <summary>One trace line. Fields a kind does not use are null.</summary>
+public sealed record TraceEvent
+{
+    /// <summary>Game seconds, rounded to milliseconds.</summary>
+    public double T { get; init; }
+    public long F { get; init; }
+    public string Scene { get; init; } = "";
+    public string Kind { get; init; } = "";
+    public string? Text { get; init; }
+    public string? Name { get; init; }
+    public string? Op { get; init; }
+    public int? Placement { get; init; }
+    public bool? Consent { get; init; }
+    public string? Object { get; init; }
+
+    /// <summary>This event as one JSON line (no line break), fields in a fixed order:
+    /// <c>{"t": 1.250, "f": 75, "scene": "Shop", "kind": "ad", "op": "banner", "placement": 2}</c>.</summary>
+    public string ToJson()
+    {
+        var sb = new StringBuilder(96);
+        sb.Append("{\"t\": ").Append(T.ToString("0.000", CultureInfo.InvariantCulture));
+        sb.Append(", \"f\": ").Append(F.ToString(CultureInfo.InvariantCulture));
+        Field(sb, "scene", Scene);
+        Field(sb, "kind", Kind);
+        if (Text is not null) Field(sb, "text", Text);
+        if (Name is not null) Field(sb, "name", Name);
+        if (Op is not null) Field(sb, "op", Op);
+        if (Placement is int p) sb.Append(", \"placement\": ").Append(p.ToString(CultureInfo.InvariantCulture));
+        if (Consent is bool c) sb.Append(", \"consent\": ").Append(c ? "true" : "false");
+        if (Object is not null) Field(sb, "object", Object);
+        return sb.Append('}').ToString();
+    }
+
+    private static readonly JsonSerializerOptions StringOptions = new()
+    {
+        // readable accents in the file; quotes, backslashes, control characters and broken surrogates are escaped
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private static void Field(StringBuilder sb, string name, string value) =>
+        sb.Append(", \"").Append(name).Append("\": ").Append(JsonSerializer.Serialize(value, StringOptions));
+
+    /// <summary>Reads one trace line back. Throws <see cref="FormatException"/> for a line that is not one.</summary>
+    public static TraceEvent Parse(string jsonLine)
+    {
+        ArgumentNullException.ThrowIfNull(jsonLine);
+        try
+        {
+            using var doc = JsonDocument.Parse(jsonLine);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new FormatException($"A trace line must be a JSON object, not {root.ValueKind}: {Clip(jsonLine)}");
+            return new TraceEvent
+            {
+                T = Required(root, "t", JsonValueKind.Number, jsonLine).GetDouble(),
+                F = Required(root, "f", JsonValueKind.Number, jsonLine).GetInt64(),
+                Scene = Required(root, "scene", JsonValueKind.String, jsonLine).GetString()!,
+                Kind = Required(root, "kind", JsonValueKind.String, jsonLine).GetString()!,
+                Text = Optional(root, "text", JsonValueKind.String, jsonLine)?.GetString(),
+                Name = Optional(root, "name", JsonValueKind.String, jsonLine)?.GetString(),
+                Op = Optional(root, "op", JsonValueKind.String, jsonLine)?.GetString(),
+                Placement = Optional(root, "placement", JsonValueKind.Number, jsonLine)?.GetInt32(),
+                Consent = Optional(root, "consent", JsonValueKind.True, jsonLine)?.GetBoolean(),
+                Object = Optional(root, "object", JsonValueKind.String, jsonLine)?.GetString(),
+            };
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException and not TraceFormatException)
+        {
+            throw new TraceFormatException($"Not a trace line ({e.Message}): {Clip(jsonLine)}", e);
+        }
+    }
+
+    /// <summary>Reads a whole trace file (blank lines skipped); a bad line is reported with its number.</summary>
+    public static IReadOnlyList<TraceEvent> ReadFile(string path)
+    {
+        var events = new List<TraceEvent>();
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        int number = 0;
+        while (reader.ReadLine() is { } line)
+        {
+            number++;
+            if (string.IsNullOrWhiteSpace(line)) continue;
+            try
+            {
+                events.Add(Parse(line));
+            }
+            catch (FormatException e)
+            {
+                throw new TraceFormatException($"{path}:{number}: {e.Message}", e);
+            }
+        }
+        return events;
+    }
+
+    private static JsonElement Required(JsonElement root, string name, JsonValueKind kind, string line) =>
+        Optional(root, name, kind, line) ?? throw new TraceFormatException($"A trace line needs \"{name}\": {Clip(line)}");
+
+    private static JsonElement? Optional(JsonElement root, string name, JsonValueKind kind, string line)
+    {
+        if (!root.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        bool fits = kind == JsonValueKind.True ? v.ValueKind is JsonValueKind.True or JsonValueKind.False : v.ValueKind == kind;
+        if (!fits)
+            throw new TraceFormatException($"\"{name}\" in a trace line must be {(kind == JsonValueKind.True ? "a boolean" : kind.ToString().ToLowerInvariant())}, not {v.ValueKind.ToString().ToLowerInvariant()}: {Clip(line)}");
+        return v;
+    }
+
+    private static string Clip(string line) => line.Length <= 200 ? line : line[..200] + "...";
+}
+
+/// <summary>A line or file that is not a trace.</summary>
+public sealed class TraceFormatException : FormatException
+{
+    public TraceFormatException(string message, Exception? inner = null) : base(message, inner) { }
+}

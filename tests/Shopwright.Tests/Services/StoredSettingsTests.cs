@@ -1,0 +1,199 @@
+using System.Text.Json;
+using Shopwright.Platform.Services;
+
+namespace Shopwright.Tests.Services;
+
+public class StoredSettingsTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+    private readonly List<string> _warnings = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    private string Folder => Path.Combine(_temp.Path, "config", "shopwright");
+    private string SettingsFile => Path.Combine(Folder, "settings.json");
+    private StoredSettings Open() => new(Folder, _warnings.Add);
+
+    private string[] LeftoverTempFiles() =>
+        Directory.Exists(Folder) ? Directory.GetFiles(Folder, "*.tmp") : Array.Empty<string>();
+
+    [Fact]
+    public void AbsentKeysReadZero_AndWrittenValuesSurviveANewInstance()
+    {
+        var settings = Open();
+        Assert.Equal(0, settings.GetInt("InitailScene"));
+        Assert.False(settings.HasKey("InitailScene"));
+        Assert.False(Directory.Exists(Folder)); // reading never creates anything
+
+        settings.SetInt("InitailScene", 1);
+        settings.SetInt("Mute", int.MinValue);
+        settings.SetInt("Volume", int.MaxValue);
+        settings.SetInt("Mute", 0); // a stored 0 still counts as stored
+
+        var again = Open();
+        Assert.Equal(1, again.GetInt("InitailScene"));
+        Assert.Equal(int.MaxValue, again.GetInt("Volume"));
+        Assert.True(again.HasKey("Mute"));
+        Assert.Equal(0, again.GetInt("Mute"));
+        Assert.False(again.HasKey("initailscene")); // keys are case-sensitive
+        Assert.Empty(_warnings);
+        Assert.Empty(LeftoverTempFiles());
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(SettingsFile));
+        Assert.Equal(
+            new[] { ("InitailScene", 1), ("Mute", 0), ("Volume", int.MaxValue) },
+            doc.RootElement.EnumerateObject().Select(p => (p.Name, p.Value.GetInt32())).OrderBy(p => p.Name, StringComparer.Ordinal));
+    }
+
+    /// <summary>Writes a third of what it is given, then fails, like a disk filling up.</summary>
+    private sealed class FillsUpStream(Stream inner) : Stream
+    {
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            inner.Write(buffer[..(buffer.Length / 3)]);
+            inner.Flush();
+            throw new IOException("No space left on device");
+        }
+        protected override void Dispose(bool disposing) { if (disposing) inner.Dispose(); base.Dispose(disposing); }
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+
+    public static TheoryData<string> Failures => new() { "disk fills mid-write", "rename refused" };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void AFailedWrite_LeavesTheOldFileAndTheStoreAsTheyWere(string failure)
+    {
+        var settings = Open();
+        settings.SetInt("InitailScene", 1);
+        var before = File.ReadAllBytes(SettingsFile);
+
+        if (failure == "disk fills mid-write")
+            settings.OpenTemp = path => new FillsUpStream(new FileStream(path, FileMode.CreateNew));
+        else
+            settings.Replace = (_, _) => throw new UnauthorizedAccessException("Access to the path is denied.");
+
+        var e = Assert.Throws<IOException>(() => settings.SetInt("Mute", 1));
+        Assert.Contains(SettingsFile, e.Message);
+        Assert.Contains("unchanged", e.Message);
+        Assert.NotNull(e.InnerException);
+
+        Assert.Equal(before, File.ReadAllBytes(SettingsFile));
+        Assert.Empty(LeftoverTempFiles());
+        Assert.False(settings.HasKey("Mute"));
+        Assert.False(Open().HasKey("Mute"));
+        Assert.Equal(1, Open().GetInt("InitailScene"));
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeMade_FailsWithAClearMessage()
+    {
+        File.WriteAllText(Path.Combine(_temp.Path, "config"), "a file where the folder should be");
+        var settings = Open();
+        var e = Assert.Throws<IOException>(() => settings.SetInt("Mute", 1));
+        Assert.Contains("Could not save settings", e.Message);
+        Assert.Contains(SettingsFile, e.Message);
+        Assert.False(settings.HasKey("Mute"));
+    }
+
+    public static TheoryData<string> CorruptContents => new()
+    {
+        "{\"InitailScene\": 1,",                       // cut short
+        "",                                            // empty file
+        "not json at all",
+        "[1, 2]",                                      // not an object
+        "\"InitailScene\"",
+        "{\"InitailScene\": 1, \"Mute\": \"yes\"}",     // one wrong type spoils the file
+        "{\"Mute\": 1.5}",
+        "{\"Mute\": 3000000000}",                      // too big for an int
+        "{\"Mute\": null}",
+        "{\"Mute\": true}",
+        "{\"Mute\": {\"on\": 1}}",
+    };
+
+    [Theory]
+    [MemberData(nameof(CorruptContents))]
+    public void ACorruptFile_ReadsEmptyWithOneWarning_AndIsKeptAsideOnTheNextWrite(string content)
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(SettingsFile, content);
+
+        var settings = Open();
+        Assert.Equal(0, settings.GetInt("InitailScene"));
+        Assert.False(settings.HasKey("InitailScene"));
+        Assert.False(settings.HasKey("Mute"));
+        var warning = Assert.Single(_warnings);
+        Assert.Contains(SettingsFile, warning);
+        Assert.Equal(content, File.ReadAllText(SettingsFile)); // reading does not touch it
+
+        settings.SetInt("Mute", 1);
+        settings.SetInt("Volume", 7);
+        Assert.Single(_warnings);
+        Assert.Equal(content, File.ReadAllText(SettingsFile + ".corrupt"));
+
+        _warnings.Clear();
+        var again = Open();
+        Assert.Empty(_warnings);
+        Assert.False(again.HasKey("InitailScene"));
+        Assert.Equal(1, again.GetInt("Mute"));
+        Assert.Equal(7, again.GetInt("Volume"));
+    }
+
+    [Fact]
+    public void AFailedWriteOverACorruptFile_LeavesTheCorruptFileInPlace()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(SettingsFile, "{oops");
+        var settings = Open();
+        settings.Replace = (_, _) => throw new IOException("rename failed");
+
+        Assert.Throws<IOException>(() => settings.SetInt("Mute", 1));
+        Assert.Equal("{oops", File.ReadAllText(SettingsFile));
+        Assert.False(File.Exists(SettingsFile + ".corrupt"));
+        Assert.Empty(LeftoverTempFiles());
+    }
+
+    [Fact]
+    public void AnUnreadableSettingsPath_ReadsEmptyWithOneWarning_AndTheNextWriteKeepsItAside()
+    {
+        Directory.CreateDirectory(Path.Combine(SettingsFile, "stray"));
+
+        var settings = Open();
+        Assert.False(settings.HasKey("Mute"));
+        Assert.Single(_warnings);
+
+        settings.SetInt("Mute", 1);
+        Assert.True(Directory.Exists(Path.Combine(SettingsFile + ".corrupt", "stray")));
+        Assert.Equal(1, Open().GetInt("Mute"));
+        Assert.Single(_warnings);
+    }
+
+    [Theory]
+    [InlineData("/tmp/xdg", "/tmp/xdg/shopwright")]
+    [InlineData("", null)]
+    [InlineData("relative/config", null)] // not absolute: ignored
+    public void DefaultFolder_OnLinux_FollowsXdgConfigHome(string xdg, string? expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var saved = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", xdg.Length == 0 ? null : xdg);
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(expected ?? Path.Combine(home, ".config", "shopwright"), StoredSettings.DefaultFolder());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", saved);
+        }
+    }
+}

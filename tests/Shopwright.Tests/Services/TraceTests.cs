@@ -1,0 +1,147 @@
+using System.Text.Json;
+using Shopwright.Platform.Services;
+
+namespace Shopwright.Tests.Services;
+
+public class TraceTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+    private TraceContext _now = new(1.25, 75, "Shop");
+    private readonly Trace _trace;
+
+    public TraceTests() => _trace = new Trace(() => _now);
+
+    public void Dispose()
+    {
+        _trace.Dispose();
+        _temp.Dispose();
+    }
+
+    private string[] FileLines() => File.ReadAllLines(_trace.FilePath!);
+
+    public static TheoryData<string, Action<Trace>, string> Kinds => new()
+    {
+        { "log", t => t.Log("hello"), "\"kind\": \"log\", \"text\": \"hello\"" },
+        { "scene", t => t.Scene("Level1"), "\"kind\": \"scene\", \"name\": \"Level1\"" },
+        { "ad start", t => t.Ad("start", consent: false), "\"kind\": \"ad\", \"op\": \"start\", \"consent\": false" },
+        { "ad banner", t => t.Ad("banner", 2), "\"kind\": \"ad\", \"op\": \"banner\", \"placement\": 2" },
+        { "ad both", t => t.Ad("hide-native", 0, true), "\"kind\": \"ad\", \"op\": \"hide-native\", \"placement\": 0, \"consent\": true" },
+        { "ad bare", t => t.Ad("interstitial"), "\"kind\": \"ad\", \"op\": \"interstitial\"" },
+        { "sound", t => t.Sound("Bell"), "\"kind\": \"sound\", \"object\": \"Bell\"" },
+        { "missing", t => t.Missing("Basket"), "\"kind\": \"missing\", \"name\": \"Basket\"" },
+        { "error", t => t.Error("boom"), "\"kind\": \"error\", \"text\": \"boom\"" },
+        { "warning", t => t.Warning("careful"), "\"kind\": \"warning\", \"text\": \"careful\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void EachKind_WritesItsLine_AndReadsBackAsTheSameEvent(string _, Action<Trace> write, string fields)
+    {
+        var heard = new List<TraceEvent>();
+        _trace.Written += heard.Add;
+        _trace.OpenFile(_temp.File("run/trace.jsonl"));
+
+        write(_trace);
+
+        var line = Assert.Single(FileLines()); // on disk before the trace is closed
+        Assert.Equal("{\"t\": 1.250, \"f\": 75, \"scene\": \"Shop\", " + fields + "}", line);
+        var e = Assert.Single(_trace.Events);
+        Assert.Equal(e, Assert.Single(heard));
+        Assert.Equal(e, TraceEvent.Parse(line));
+        Assert.Equal(e, Assert.Single(TraceEvent.ReadFile(_trace.FilePath!)));
+    }
+
+    [Theory]
+    [InlineData("say \"hi\"")]
+    [InlineData("C:\\shop\\basket")]
+    [InlineData("two\nlines\r\nand\ta tab")]
+    [InlineData("bell \u0007 and nul \0")]
+    [InlineData("café, 苹果, 🍎, \u2028")]
+    [InlineData("</script><b>&'")]
+    public void Strings_AreEscapedOntoOneLine_AndReadBackExactly(string text)
+    {
+        _trace.OpenFile(_temp.File("trace.jsonl"));
+        _now = _now with { Scene = text };
+        _trace.Error(text);
+        _trace.Sound(text);
+
+        var lines = FileLines();
+        Assert.Equal(2, lines.Length);
+        foreach (var line in lines)
+        {
+            using var doc = JsonDocument.Parse(line);
+            Assert.Equal(text, doc.RootElement.GetProperty("scene").GetString());
+        }
+        var back = TraceEvent.ReadFile(_trace.FilePath!);
+        Assert.Equal(new[] { text, text }, back.Select(e => e.Scene));
+        Assert.Equal(text, back[0].Text);
+        Assert.Equal(text, back[1].Object);
+    }
+
+    [Fact]
+    public void ABrokenSurrogate_IsReplacedRatherThanFailing()
+    {
+        _trace.OpenFile(_temp.File("trace.jsonl"));
+        _trace.Log("half an apple \ud83c");
+        Assert.Equal("half an apple \ufffd", TraceEvent.Parse(Assert.Single(FileLines())).Text);
+    }
+
+    [Theory]
+    [InlineData(1.23456, "1.235")]
+    [InlineData(0.0, "0.000")]
+    [InlineData(3.0, "3.000")]
+    [InlineData(59.9996, "60.000")]
+    [InlineData(double.NaN, "0.000")]
+    public void Time_IsGameSecondsToThreeDecimals(double seconds, string written)
+    {
+        _trace.OpenFile(_temp.File("trace.jsonl"));
+        _now = _now with { Time = seconds };
+        _trace.Log("tick");
+        Assert.StartsWith("{\"t\": " + written + ", ", Assert.Single(FileLines()));
+        Assert.Equal(double.Parse(written, System.Globalization.CultureInfo.InvariantCulture), _trace.Events[0].T);
+    }
+
+    [Fact]
+    public void AWholeRun_ReadsBackInOrder_AndMemoryCanBeTurnedOff()
+    {
+        _trace.Log("before the file"); // memory only
+        _trace.OpenFile(_temp.File("trace.jsonl"));
+        for (int frame = 1; frame <= 3; frame++)
+        {
+            _now = new TraceContext(frame / 60.0, frame, "Level1");
+            _trace.Sound("Coin" + frame);
+            _trace.Missing("Shelf" + frame);
+        }
+        Assert.Equal(_trace.Events.Skip(1), TraceEvent.ReadFile(_trace.FilePath!));
+
+        _trace.KeepInMemory = false;
+        var heard = 0;
+        _trace.Written += _ => heard++;
+        _trace.Log("after");
+        Assert.Equal(7, _trace.Events.Count);
+        Assert.Equal(1, heard);
+        Assert.Equal("after", TraceEvent.ReadFile(_trace.FilePath!)[^1].Text);
+
+        _trace.Dispose(); // closing the file leaves the trace usable
+        _trace.Log("closed");
+        Assert.Equal(7, TraceEvent.ReadFile(_temp.File("trace.jsonl")).Count);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"t\": 1.0, \"f\": 2, \"scene\": \"Shop\"}")]                                   // no kind
+    [InlineData("{\"t\": \"soon\", \"f\": 2, \"scene\": \"Shop\", \"kind\": \"log\"}")]
+    [InlineData("{\"t\": 1.0, \"f\": 2.5, \"scene\": \"Shop\", \"kind\": \"log\"}")]
+    [InlineData("{\"t\": 1.0, \"f\": 2, \"scene\": \"Shop\", \"kind\": \"ad\", \"placement\": \"3\"}")]
+    [InlineData("{\"t\": 1.0, \"f\": 2, \"scene\": \"Shop\", \"kind\": \"ad\", \"consent\": 1}")]
+    public void ALineThatIsNotATraceEvent_IsAFormatError_NamingItsLineInAFile(string bad)
+    {
+        Assert.Throws<TraceFormatException>(() => TraceEvent.Parse(bad));
+
+        var path = _temp.File("bad.jsonl");
+        File.WriteAllLines(path, new[] { "{\"t\": 0.5, \"f\": 1, \"scene\": \"Shop\", \"kind\": \"log\", \"text\": \"ok\"}", "", bad });
+        var e = Assert.Throws<TraceFormatException>(() => TraceEvent.ReadFile(path));
+        Assert.Contains("bad.jsonl:3:", e.Message);
+    }
+}
