@@ -54,8 +54,8 @@ public abstract class Collider : Component
     /// <summary>Changes to shape or state that a physics world must pick up.</summary>
     public event Action<Collider>? Changed;
     protected override void OnEnabledChanged(bool enabled) => Changed?.Invoke(this);
-    protected internal override void OnActivityChanged(bool active) => Changed?.Invoke(this);
-    protected internal override void End() => Changed?.Invoke(this);
+    protected override void OnActivityChanged(bool active) => Changed?.Invoke(this);
+    protected override void End() => Changed?.Invoke(this);
     internal void RaiseChanged() => Changed?.Invoke(this);
 
     protected static Bounds BoxBounds(SceneObject o, Vector2 offset, Vector2 size, float depth)

@@ -52,14 +52,22 @@ public abstract class Component
     /// <summary>Enabled, and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Owner.ActiveInHierarchy;
 
-    protected internal virtual void Wake() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void End() { }
+    protected virtual void Wake() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void End() { }
     protected virtual void OnEnabledChanged(bool enabled) { }
     /// <summary>Called when the object becomes active or inactive in the hierarchy.</summary>
-    protected internal virtual void OnActivityChanged(bool active) { }
+    protected virtual void OnActivityChanged(bool active) { }
+
+    // The engine's way in; scripts override the protected methods above.
+    internal void RunWake() => Wake();
+    internal void RunStart() => Start();
+    internal void RunUpdate() => Update();
+    internal void RunLateUpdate() => LateUpdate();
+    internal void RunEnd() => End();
+    internal void RunActivityChanged(bool active) => OnActivityChanged(active);
 
     // ----- helpers every script uses ---------------------------------------------------------------------
 

@@ -197,7 +197,7 @@ public sealed class Engine : IDisposable
     {
         if (c.Woken || c.IsRemoved) return;
         c.Woken = true;
-        Guard(static x => x.Wake(), c, c, "Wake");
+        Guard(static x => x.RunWake(), c, c, "Wake");
     }
 
     internal void OnActivityChanged(SceneObject o, bool active)
@@ -213,7 +213,7 @@ public sealed class Engine : IDisposable
             {
                 var c = list[i];
                 if (now) WakeOne(c);
-                if (c.Woken) Guard(static (x, a) => x.OnActivityChanged(a), c, now, c, "activity");
+                if (c.Woken) Guard(static (x, a) => x.RunActivityChanged(a), c, now, c, "activity");
             }
             for (var i = 0; i < node.ChildCount; i++) Visit(node.GetChild(i), now);
         }
@@ -387,7 +387,7 @@ public sealed class Engine : IDisposable
         {
             var c = _components[i];
             if (!c.Started || c.IsRemoved || !c.IsActiveAndEnabled) continue;
-            try { c.Update(); }
+            try { c.RunUpdate(); }
             catch (MissingObjectException e) { Trace.Missing(e.MissingName); }
             catch (Exception e) { ReportError($"{c}.Update", e); }
         }
@@ -397,7 +397,7 @@ public sealed class Engine : IDisposable
         {
             var c = _components[i];
             if (!c.Started || c.IsRemoved || !c.IsActiveAndEnabled) continue;
-            try { c.LateUpdate(); }
+            try { c.RunLateUpdate(); }
             catch (MissingObjectException e) { Trace.Missing(e.MissingName); }
             catch (Exception e) { ReportError($"{c}.LateUpdate", e); }
         }
@@ -422,7 +422,7 @@ public sealed class Engine : IDisposable
             var c = _components[i];
             if (c.Started || !c.Woken || c.IsRemoved || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            try { c.Start(); }
+            try { c.RunStart(); }
             catch (MissingObjectException e) { Trace.Missing(e.MissingName); }
             catch (Exception e) { ReportError($"{c}.Start", e); }
         }
@@ -454,7 +454,7 @@ public sealed class Engine : IDisposable
     {
         if (c.IsDestroyedFlag) return;
         c.IsRemoved = true;
-        if (c.Woken) Guard(static x => x.End(), c, c, "End");
+        if (c.Woken) Guard(static x => x.RunEnd(), c, c, "End");
         c.IsDestroyedFlag = true;
         c.Owner.ComponentList.Remove(c);
     }
@@ -466,7 +466,7 @@ public sealed class Engine : IDisposable
         foreach (var c in o.ComponentList.ToArray())
         {
             c.IsRemoved = true;
-            if (c.Woken && !c.IsDestroyedFlag) Guard(static x => x.End(), c, c, "End");
+            if (c.Woken && !c.IsDestroyedFlag) Guard(static x => x.RunEnd(), c, c, "End");
             c.IsDestroyedFlag = true;
         }
         o.ComponentList.Clear();

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Shopwright.Platform;
+
+namespace Shopwright.Tests.Core;
+
+public sealed class Holder : Component
+{
+    public SceneObject? Target;
+    public List<SceneObject> Many = new();
+    public List<Vector3> Points = new();
+    public List<float> Numbers = new();
+    public Camera? Cam;
+    public int Count;
+    public bool Flag;
+    public string Text = "";
+    public void Poke() => Count++;
+}
+
+public class SceneFileTests : IDisposable
+{
+    private readonly TestWorld _w = new();
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void A_scene_file_makes_objects_transforms_fields_references_and_bindings()
+    {
+        _w.WriteScene("s", """
+            clear: "#102030"
+            objects:
+              - name: Main Camera
+                position: [0, 0, -10]
+                components: [Camera]
+              - name: Director
+                components:
+                  - Holder:
+                      Target: Canvas/Btn
+                      Many: [a, b]
+                      Points: [[0, 0, 0], [1.5, -2]]
+                      Numbers: [0, -4.8, 4.16]
+                      Cam: Main Camera
+                      Flag: true
+                      Text: " Kandi Cement"
+              - name: a
+                position: [1, 2, 3]
+                rotation: 45
+                scale: 2
+                sprite: {Sprite: box.svg, SortingOrder: 7, Color: "#ff000080"}
+              - name: b
+                active: false
+              - name: Canvas
+                components: [Canvas]
+                children:
+                  - name: Btn
+                    sprite: box.svg
+                    components:
+                      - Button: {Click: [{target: Director, call: Holder.Poke}]}
+            """);
+        _w.Engine.LoadSceneNow("s");
+        var e = _w.Engine;
+        var h = e.Find("Director").Require<Holder>();
+        Assert.Same(e.Find("Btn"), h.Target);
+        Assert.Equal(new[] { "a", "b" }, h.Many.Select(o => o.Name));
+        Assert.Equal(new Vector3(1.5f, -2, 0), h.Points[1]);
+        Assert.Equal(-4.8f, h.Numbers[1]);
+        Assert.Same(e.Find("Main Camera").GetComponent<Camera>(), h.Cam);
+        Assert.True(h.Flag);
+        Assert.Equal(" Kandi Cement", h.Text);
+
+        var a = e.Find("a");
+        Assert.Equal(new Vector3(1, 2, 3), a.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 1), a.LocalScale);
+        var sprite = a.Require<SpriteRenderer>();
+        Assert.Equal(7, sprite.SortingOrder);
+        Assert.Equal(0.5f, sprite.Color.W, 2);
+        Assert.Null(e.TryFind("b"));
+
+        var screen = e.Screen.FromCanvas(Vector2.Zero);
+        e.Input.MoveTo(screen);
+        e.Input.Press();
+        e.Step();
+        e.Input.Release();
+        e.Step();
+        Assert.Equal(1, h.Count);
+    }
+
+    public static TheoryData<string, int, string> BrokenFiles => new()
+    {
+        { "objects:\n  - name: a\n    position: [1, 2\n", 4, "not valid YAML" },
+        { "objects:\n  - name: a\n    components: [Nonsense]\n", 3, "unknown component 'Nonsense'" },
+        { "objects:\n  - name: a\n    components:\n      - Holder: {Cout: 3}\n", 4, "Holder has no field 'Cout'" },
+        { "objects:\n  - name: a\n    components:\n      - Holder: {Count: three}\n", 4, "'three' is not a valid Int32" },
+        { "objects:\n  - name: a\n    components:\n      - Holder: {Target: ghost}\n", 4, "no object 'ghost'" },
+        { "objects:\n  - name: a\n  - name: a\n  - name: b\n    components:\n      - Holder: {Target: a}\n", 6, "more than one object is named 'a'" },
+        { "objects:\n  - name: a\n    components:\n      - Button: {Click: [{target: a, call: Holder.Poke}]}\n", 4, "'a' has no component Holder" },
+        { "objects:\n  - name: a\n    components:\n      - Holder\n      - Button: {Click: [{target: a, call: Holder.Pock}]}\n", 5, "Holder has no method 'Pock'" },
+        { "objects:\n  - name: a\n    sprite: nowhere.svg\n", 3, "sprite 'nowhere.svg'" },
+        { "objects:\n  - name: a\n    colour: red\n", 3, "unknown key 'colour'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_broken_scene_file_names_the_file_the_line_and_the_problem_and_leaves_the_running_scene(string yaml, int line, string problem)
+    {
+        _w.WriteScene("good", "objects:\n  - name: keeper\n");
+        _w.Engine.LoadSceneNow("good");
+        _w.WriteScene("bad", yaml);
+
+        var e = Assert.Throws<SceneFileException>(() => _w.Engine.LoadSceneNow("bad"));
+        Assert.StartsWith($"bad.yaml:{line}: ", e.Message);
+        Assert.Contains(problem, e.Message);
+
+        _w.Engine.LoadScene("bad");
+        _w.Engine.Step();
+        Assert.Equal("good", _w.Engine.CurrentScene.Name);
+        Assert.NotNull(_w.Engine.TryFind("keeper"));
+        Assert.Contains(_w.Engine.Trace.Events, t => t.Kind == "error" && t.Text!.Contains(problem));
+    }
+
+    [Fact]
+    public void An_unknown_scene_name_is_an_error_and_the_running_scene_goes_on()
+    {
+        _w.WriteScene("good", "objects:\n  - name: keeper\n");
+        _w.Engine.LoadSceneNow("good");
+        _w.Engine.LoadScene("Sceen9");
+        _w.Engine.Step();
+        Assert.Equal("good", _w.Engine.CurrentScene.Name);
+        Assert.Contains(_w.Engine.Trace.Events, t => t.Kind == "error" && t.Text!.Contains("Sceen9"));
+        _w.Engine.LoadScene("../scenes/good");
+        Assert.Contains(_w.Engine.Trace.Events, t => t.Kind == "error" && t.Text!.Contains("../scenes/good"));
+    }
+
+    [Fact]
+    public void Loading_a_scene_discards_its_objects_but_keeps_those_marked_to_survive()
+    {
+        _w.WriteScene("one", "objects:\n  - name: music\n  - name: shop\n");
+        _w.WriteScene("two", "objects:\n  - name: street\n");
+        var e = _w.Engine;
+        e.LoadSceneNow("one");
+        var music = e.Find("music");
+        music.KeepAcrossScenes();
+        var shop = e.Find("shop");
+        e.LoadScene("two");
+        e.Step();
+        Assert.Equal("two", e.CurrentScene.Name);
+        Assert.True(shop.IsDestroyed);
+        Assert.Same(music, e.Find("music"));
+        Assert.NotNull(e.TryFind("street"));
+        Assert.Equal(new[] { "one", "two" }, e.Trace.Events.Where(t => t.Kind == "scene").Select(t => t.Name));
+    }
+}
