@@ -1,0 +1,80 @@
+namespace Shopwright.Platform.Audio;
+
+/// <summary>
+/// The game's sounds, found by name in one folder: <c>&lt;name&gt;.wav</c> (a recorded or processed sound,
+/// 16-bit PCM) or <c>&lt;name&gt;.sound.yaml</c> (a recipe rendered by <see cref="SoundRecipe"/>). When both
+/// exist the WAV wins. Each clip is read or rendered once, on first use, and then kept.
+/// </summary>
+public sealed class SoundLibrary
+{
+    public const string WavExtension = ".wav";
+    public const string RecipeExtension = ".sound.yaml";
+
+    private readonly Dictionary<string, SoundClip> _clips = new(StringComparer.Ordinal);
+    private readonly Lock _lock = new();
+
+    public SoundLibrary(string soundsFolder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(soundsFolder);
+        Folder = Path.GetFullPath(soundsFolder);
+    }
+
+    /// <summary>The folder searched, as a full path.</summary>
+    public string Folder { get; }
+
+    public bool Exists(string name) => IsPlainName(name) && FindFile(name) is not null;
+
+    /// <summary>
+    /// The clip called <paramref name="name"/>. Throws <see cref="FileNotFoundException"/> when the folder has
+    /// neither file, <see cref="InvalidDataException"/> for a broken WAV and <see cref="SoundRecipeException"/>
+    /// for a broken recipe.
+    /// </summary>
+    public SoundClip Load(string name)
+    {
+        if (!IsPlainName(name))
+            throw new ArgumentException($"'{name}' is not a sound name (a plain file name without folders or extension).", nameof(name));
+        lock (_lock)
+        {
+            if (_clips.TryGetValue(name, out var clip))
+                return clip;
+            var path = FindFile(name) ?? throw new FileNotFoundException(
+                $"No sound '{name}' in '{Folder}' (looked for {name}{WavExtension} and {name}{RecipeExtension}).",
+                Path.Combine(Folder, name + RecipeExtension));
+            clip = path.EndsWith(WavExtension, StringComparison.OrdinalIgnoreCase)
+                ? WavFile.Read(path, name)
+                : SoundRecipe.Render(name, File.ReadAllText(path));
+            _clips[name] = clip;
+            return clip;
+        }
+    }
+
+    /// <summary>Every sound name the folder holds, sorted.</summary>
+    public IReadOnlyList<string> Names()
+    {
+        if (!Directory.Exists(Folder))
+            return [];
+        return Directory.EnumerateFiles(Folder)
+            .Select(Path.GetFileName)
+            .Select(f => f!.EndsWith(RecipeExtension, StringComparison.Ordinal) ? f[..^RecipeExtension.Length]
+                       : f.EndsWith(WavExtension, StringComparison.Ordinal) ? f[..^WavExtension.Length] : null)
+            .OfType<string>()
+            .Distinct()
+            .Order(StringComparer.Ordinal)
+            .ToList();
+    }
+
+    private string? FindFile(string name)
+    {
+        foreach (var ext in (string[])[WavExtension, RecipeExtension])
+        {
+            var path = Path.Combine(Folder, name + ext);
+            if (File.Exists(path))
+                return path;
+        }
+        return null;
+    }
+
+    private static bool IsPlainName(string name) =>
+        !string.IsNullOrWhiteSpace(name) && name.IndexOfAny(['/', '\\', ':']) < 0 && name != "." && name != ".."
+        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+}
