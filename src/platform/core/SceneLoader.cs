@@ -254,9 +254,17 @@ internal static class SceneLoader
         return cp;
     }
 
-    /// <summary>Fields that name content files (sprites) must name files that exist and can be read.</summary>
+    /// <summary>Fields that name content files (sprites, sound clips) must name files that exist (sprites: and can be read).</summary>
     private static void CheckAsset(ScenePlan plan, Type type, string member, YamlNode value)
     {
+        if (type == typeof(Audio.AudioSource) && member == nameof(Audio.AudioSource.Clip))
+        {
+            var clip = Scalar(plan.File, value);
+            if (clip.Length > 0 && !Audio.AudioSource.LibraryFor(plan.Engine).Exists(clip))
+                throw new SceneFileException(plan.File, value.Start.Line,
+                    $"sound '{clip}': no {clip}.wav or {clip}.sound.yaml in the sounds folder");
+            return;
+        }
         if (!typeof(SpriteRenderer).IsAssignableFrom(type) || member != nameof(SpriteRenderer.Sprite)) return;
         var sprite = Scalar(plan.File, value);
         if (sprite.Length == 0) return;
