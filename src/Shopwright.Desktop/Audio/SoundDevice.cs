@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework.Audio;
+using Shopwright.Platform.Audio;
+
+namespace Shopwright.Desktop.Audio;
+
+/// <summary>
+/// Plays the game's clips on the sound device. Without a working device it warns once and stays silent, but
+/// still answers <see cref="IsPlaying"/> by each clip's length, so the game behaves the same either way.
+/// </summary>
+/// <remarks>
+/// One <see cref="SoundEffect"/> is made per clip and kept; each play is its own
+/// <see cref="SoundEffectInstance"/>, released once it has finished. Muting sets every voice's volume to 0
+/// (sounds keep their place in time) and un-muting restores each voice's own volume. Handles count up from 1
+/// and are never reused, so a stale handle is simply not playing.
+/// </remarks>
+public sealed class SoundDevice : IAudioOutput, IDisposable
+{
+    private sealed class Voice
+    {
+        public required SoundClip Clip;
+        public SoundEffectInstance? Instance;
+        public float Volume;
+        public bool Loop;
+        public double End;
+    }
+
+    private readonly Func<double> _now;
+    private readonly Dictionary<SoundClip, SoundEffect> _effects = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<long, Voice> _voices = new();
+    private readonly List<long> _finished = new();
+    private readonly Action<string> _warn;
+    private long _nextHandle;
+    private bool _muted;
+    private bool _disposed;
+
+    /// <param name="now">Seconds on a steady clock, for the silent fallback; real time when not given.</param>
+    /// <param name="warn">Where the one warning about a missing device goes; standard error when not given.</param>
+    /// <param name="enabled">False skips the device altogether (headless runs).</param>
+    public SoundDevice(Func<double>? now = null, Action<string>? warn = null, bool enabled = true)
+    {
+        if (now == null)
+        {
+            var clock = Stopwatch.StartNew();
+            now = () => clock.Elapsed.TotalSeconds;
+        }
+        _now = now;
+        _warn = warn ?? (m => Console.Error.WriteLine(m));
+        if (!enabled)
+        {
+            Problem = "sound is switched off";
+            return;
+        }
+        try
+        {
+            SoundEffect.Initialize();
+            Available = true;
+        }
+        catch (Exception e)
+        {
+            // NoAudioHardwareException on a machine without a sound card, DllNotFoundException without OpenAL:
+            // either way the game goes on without sound.
+            Problem = e.Message;
+            _warn($"warning: no sound device ({e.Message.TrimEnd('.')}); the game will run silently.");
+        }
+    }
+
+    /// <summary>True when sound really reaches a device.</summary>
+    public bool Available { get; }
+    /// <summary>Why there is no sound, when <see cref="Available"/> is false.</summary>
+    public string? Problem { get; }
+    public int ActiveVoices => _voices.Count;
+
+    public bool Muted
+    {
+        get => _muted;
+        set
+        {
+            if (_muted == value) return;
+            _muted = value;
+            foreach (var v in _voices.Values)
+                if (v.Instance != null && !v.Instance.IsDisposed) v.Instance.Volume = value ? 0f : v.Volume;
+        }
+    }
+
+    public long Play(SoundClip clip, float volume, bool loop)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentNullException.ThrowIfNull(clip);
+        ReleaseFinished();
+        var voice = new Voice { Clip = clip, Volume = Math.Clamp(volume, 0f, 1f), Loop = loop, End = _now() + clip.Duration };
+        long handle = ++_nextHandle;
+        if (Available && clip.Samples.Length > 0 && clip.SampleRate > 0)
+        {
+            try
+            {
+                var instance = EffectFor(clip).CreateInstance();
+                instance.IsLooped = loop;
+                instance.Volume = _muted ? 0f : voice.Volume;
+                instance.Play();
+                voice.Instance = instance;
+            }
+            catch (InstancePlayLimitException)
+            {
+                // Too many voices at once: this one is skipped but still keeps its time.
+            }
+        }
+        _voices[handle] = voice;
+        return handle;
+    }
+
+    public void Stop(long handle)
+    {
+        if (!_voices.Remove(handle, out var voice)) return;
+        Release(voice);
+    }
+
+    public bool IsPlaying(long handle)
+    {
+        if (!_voices.TryGetValue(handle, out var v)) return false;
+        if (v.Instance != null && !v.Instance.IsDisposed) return v.Instance.State == SoundState.Playing;
+        return v.Loop || _now() < v.End;
+    }
+
+    public void SetVolume(long handle, float volume)
+    {
+        if (!_voices.TryGetValue(handle, out var v)) return;
+        v.Volume = Math.Clamp(volume, 0f, 1f);
+        if (v.Instance != null && !v.Instance.IsDisposed && !_muted) v.Instance.Volume = v.Volume;
+    }
+
+    /// <summary>Stops everything that is playing.</summary>
+    public void StopAll()
+    {
+        foreach (var v in _voices.Values) Release(v);
+        _voices.Clear();
+    }
+
+    private SoundEffect EffectFor(SoundClip clip)
+    {
+        if (_effects.TryGetValue(clip, out var effect)) return effect;
+        var bytes = new byte[clip.Samples.Length * 2];
+        for (int i = 0; i < clip.Samples.Length; i++)
+        {
+            short s = clip.Samples[i];
+            bytes[2 * i] = (byte)s;
+            bytes[2 * i + 1] = (byte)(s >> 8);
+        }
+        effect = new SoundEffect(bytes, clip.SampleRate, AudioChannels.Mono) { Name = clip.Name };
+        _effects[clip] = effect;
+        return effect;
+    }
+
+    /// <summary>Lets go of voices that have ended, so their device sources can be used again.</summary>
+    private void ReleaseFinished()
+    {
+        _finished.Clear();
+        double now = _now();
+        foreach (var (handle, v) in _voices)
+        {
+            bool over = v.Instance != null && !v.Instance.IsDisposed
+                ? v.Instance.State == SoundState.Stopped
+                : !v.Loop && now >= v.End;
+            if (over) _finished.Add(handle);
+        }
+        foreach (var handle in _finished) Stop(handle);
+    }
+
+    private static void Release(Voice voice)
+    {
+        if (voice.Instance == null) return;
+        if (!voice.Instance.IsDisposed)
+        {
+            voice.Instance.Stop();
+            voice.Instance.Dispose();
+        }
+        voice.Instance = null;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        StopAll();
+        foreach (var e in _effects.Values) e.Dispose();
+        _effects.Clear();
+    }
+}

@@ -1,0 +1,238 @@
+using Microsoft.Xna.Framework;
+
+namespace Shopwright.Desktop.Rendering;
+
+/// <summary>Where one sprite landed: its page and its pixel rectangle on that page (padding not included).</summary>
+public readonly record struct AtlasPlacement(int Page, Rectangle Source);
+
+/// <summary>One atlas page: premultiplied RGBA8 pixels, and what changed since the GPU copy was last brought up to date.</summary>
+public sealed class AtlasPage
+{
+    internal readonly List<(int X, int Y, int Width)> Skyline = new();
+
+    internal AtlasPage(int width, int height, bool solo)
+    {
+        Width = width;
+        Height = height;
+        Solo = solo;
+        Pixels = new byte[width * height * 4];
+        Skyline.Add((0, 0, width));
+    }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public byte[] Pixels { get; private set; }
+    /// <summary>A page made for one sprite too large to share a page; nothing else goes on it.</summary>
+    public bool Solo { get; }
+    public int SpriteCount { get; internal set; }
+    /// <summary>The area written since <see cref="MarkUploaded"/> (empty when nothing was).</summary>
+    public Rectangle Dirty { get; private set; }
+    /// <summary>The page changed size since <see cref="MarkUploaded"/>: its texture must be made anew.</summary>
+    public bool Resized { get; private set; } = true;
+
+    public void MarkUploaded()
+    {
+        Dirty = Rectangle.Empty;
+        Resized = false;
+    }
+
+    internal void MarkDirty(Rectangle area) => Dirty = Dirty.IsEmpty ? area : Rectangle.Union(Dirty, area);
+
+    /// <summary>Enlarges the page, keeping every pixel where it was.</summary>
+    internal void Grow(int width, int height)
+    {
+        if (width == Width && height == Height) return;
+        var pixels = new byte[width * height * 4];
+        for (int y = 0; y < Height; y++)
+            Buffer.BlockCopy(Pixels, y * Width * 4, pixels, y * width * 4, Width * 4);
+        if (width > Width) Skyline.Add((Width, 0, width - Width));
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+        Resized = true;
+        Dirty = Rectangle.Empty;
+    }
+}
+
+/// <summary>
+/// Packs rasterised sprites onto as few atlas pages as fit, each sprite ringed by <see cref="Padding"/> pixels
+/// that repeat its edge pixels, so linear filtering at its border never picks up a neighbour.
+/// </summary>
+/// <remarks>
+/// Pages start small (a power of two that holds their first sprite) and double, width and height in turn, up to
+/// <see cref="MaxPageSize"/>; pixels already placed never move, so adding sprites later is cheap. Sprites go in
+/// skyline bottom-left order. A sprite too large for a page even alone gets a page of its own, sized to it
+/// (the rasteriser already lowers a sprite's scale so that this does not happen in the game).
+/// </remarks>
+public sealed class AtlasPacker
+{
+    public const int DefaultMaxPageSize = 4096;
+    public const int DefaultPadding = 2;
+    public const int MinPageSize = 256;
+
+    private readonly List<AtlasPage> _pages = new();
+    private readonly List<(int X, int Y, int Width)> _scratch = new();
+
+    public AtlasPacker(int maxPageSize = DefaultMaxPageSize, int padding = DefaultPadding)
+    {
+        if (maxPageSize < 16) throw new ArgumentOutOfRangeException(nameof(maxPageSize), "An atlas page must be at least 16 pixels wide.");
+        if (padding < 0) throw new ArgumentOutOfRangeException(nameof(padding), "Padding cannot be negative.");
+        MaxPageSize = maxPageSize;
+        Padding = padding;
+    }
+
+    public int MaxPageSize { get; }
+    public int Padding { get; }
+    public IReadOnlyList<AtlasPage> Pages => _pages;
+
+    /// <summary>Removes every page and sprite.</summary>
+    public void Clear() => _pages.Clear();
+
+    /// <summary>Places many sprites, tallest first for a tighter pack; the placements come back in input order.</summary>
+    public AtlasPlacement[] AddRange(IReadOnlyList<RasterImage> images)
+    {
+        var order = new int[images.Count];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (a, b) =>
+        {
+            int c = images[b].Height.CompareTo(images[a].Height);
+            return c != 0 ? c : images[b].Width.CompareTo(images[a].Width);
+        });
+        var placements = new AtlasPlacement[images.Count];
+        foreach (int i in order) placements[i] = Add(images[i]);
+        return placements;
+    }
+
+    /// <summary>Places one sprite and copies its pixels (with the extruded border) onto its page.</summary>
+    public AtlasPlacement Add(RasterImage image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        int slotW = image.Width + 2 * Padding, slotH = image.Height + 2 * Padding;
+
+        int pageIndex = -1;
+        (int X, int Y) at = default;
+        if (slotW > MaxPageSize || slotH > MaxPageSize)
+        {
+            _pages.Add(new AtlasPage(slotW, slotH, solo: true));
+            pageIndex = _pages.Count - 1;
+            at = (0, 0);
+        }
+        else
+        {
+            // First any page as it is, then any page grown, then a new page.
+            for (int i = 0; i < _pages.Count && pageIndex < 0; i++)
+                if (!_pages[i].Solo && TryFind(_pages[i].Skyline, _pages[i].Width, _pages[i].Height, slotW, slotH, out at))
+                    pageIndex = i;
+            for (int i = 0; i < _pages.Count && pageIndex < 0; i++)
+                if (!_pages[i].Solo && TryGrowToFit(_pages[i], slotW, slotH, out at))
+                    pageIndex = i;
+            if (pageIndex < 0)
+            {
+                int w = MinPageSize, h = MinPageSize;
+                while (w < slotW) w *= 2;
+                while (h < slotH) h *= 2;
+                var page = new AtlasPage(Math.Min(w, MaxPageSize), Math.Min(h, MaxPageSize), solo: false);
+                _pages.Add(page);
+                pageIndex = _pages.Count - 1;
+                TryFind(page.Skyline, page.Width, page.Height, slotW, slotH, out at);
+            }
+        }
+
+        var target = _pages[pageIndex];
+        if (!target.Solo) Commit(target.Skyline, at.X, at.Y + slotH, slotW);
+        CopyExtruded(image, target, at.X, at.Y);
+        target.SpriteCount++;
+        target.MarkDirty(new Rectangle(at.X, at.Y, slotW, slotH));
+        return new AtlasPlacement(pageIndex, new Rectangle(at.X + Padding, at.Y + Padding, image.Width, image.Height));
+    }
+
+    private bool TryGrowToFit(AtlasPage page, int slotW, int slotH, out (int X, int Y) at)
+    {
+        int w = page.Width, h = page.Height;
+        while (w < MaxPageSize || h < MaxPageSize)
+        {
+            if ((w <= h && w < MaxPageSize) || h >= MaxPageSize) w = Math.Min(w * 2, MaxPageSize);
+            else h = Math.Min(h * 2, MaxPageSize);
+            _scratch.Clear();
+            _scratch.AddRange(page.Skyline);
+            if (w > page.Width) _scratch.Add((page.Width, 0, w - page.Width));
+            if (TryFind(_scratch, w, h, slotW, slotH, out at))
+            {
+                page.Grow(w, h);
+                return true;
+            }
+        }
+        at = default;
+        return false;
+    }
+
+    /// <summary>The lowest (then leftmost) spot on the skyline where a w x h slot fits the page.</summary>
+    private static bool TryFind(List<(int X, int Y, int Width)> skyline, int pageW, int pageH, int w, int h, out (int X, int Y) at)
+    {
+        int bestTop = int.MaxValue, bestX = 0, bestY = 0;
+        for (int i = 0; i < skyline.Count; i++)
+        {
+            int x = skyline[i].X;
+            if (x + w > pageW) break;
+            int y = 0;
+            for (int j = i; j < skyline.Count && skyline[j].X < x + w; j++) y = Math.Max(y, skyline[j].Y);
+            if (y + h <= pageH && y + h < bestTop)
+            {
+                bestTop = y + h;
+                bestX = x;
+                bestY = y;
+            }
+        }
+        at = (bestX, bestY);
+        return bestTop != int.MaxValue;
+    }
+
+    /// <summary>Raises the skyline to <paramref name="top"/> over [x, x + w).</summary>
+    private static void Commit(List<(int X, int Y, int Width)> skyline, int x, int top, int w)
+    {
+        int end = x + w;
+        for (int i = 0; i < skyline.Count; i++)
+        {
+            var s = skyline[i];
+            int sEnd = s.X + s.Width;
+            if (sEnd <= x || s.X >= end) continue;
+            // Cut the overlapped part out of this segment, keeping what lies either side.
+            skyline.RemoveAt(i);
+            int insert = i;
+            if (s.X < x) skyline.Insert(insert++, (s.X, s.Y, x - s.X));
+            if (sEnd > end) skyline.Insert(insert++, (end, s.Y, sEnd - end));
+            i = insert - 1;
+        }
+        int at = 0;
+        while (at < skyline.Count && skyline[at].X < x) at++;
+        skyline.Insert(at, (x, top, w));
+        for (int i = skyline.Count - 1; i > 0; i--)
+        {
+            if (skyline[i - 1].Y != skyline[i].Y) continue;
+            skyline[i - 1] = (skyline[i - 1].X, skyline[i - 1].Y, skyline[i - 1].Width + skyline[i].Width);
+            skyline.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Copies the image into the slot at (x, y), repeating its edge rows and columns into the padding.</summary>
+    private void CopyExtruded(RasterImage image, AtlasPage page, int x, int y)
+    {
+        int p = Padding, w = image.Width, h = image.Height;
+        var src = image.Pixels;
+        var dst = page.Pixels;
+        int pageStride = page.Width * 4;
+        for (int row = 0; row < h + 2 * p; row++)
+        {
+            int srcRow = Math.Clamp(row - p, 0, h - 1) * w * 4;
+            int dstRow = (y + row) * pageStride + x * 4;
+            var left = new ReadOnlySpan<byte>(src, srcRow, 4);
+            var right = new ReadOnlySpan<byte>(src, srcRow + (w - 1) * 4, 4);
+            for (int i = 0; i < p; i++)
+            {
+                left.CopyTo(new Span<byte>(dst, dstRow + i * 4, 4));
+                right.CopyTo(new Span<byte>(dst, dstRow + (p + w + i) * 4, 4));
+            }
+            Buffer.BlockCopy(src, srcRow, dst, dstRow + p * 4, w * 4);
+        }
+    }
+}

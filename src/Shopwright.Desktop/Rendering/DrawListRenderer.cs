@@ -1,0 +1,248 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Shopwright.Desktop.Text;
+using Shopwright.Platform.Rendering;
+using NVector2 = System.Numerics.Vector2;
+using NVector4 = System.Numerics.Vector4;
+
+namespace Shopwright.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's draw list into a render target the size of the letterboxed view, then that target into
+/// the window with black bars. Sprites come from the atlas rasterised for the view's real pixel density.
+/// </summary>
+/// <remarks>
+/// World items go through the list's orthographic camera (view pixels per world unit = view height /
+/// (2 x <see cref="RenderList.CameraHalfHeight"/>); the letterbox keeps the view 3:2, matching
+/// <see cref="RenderList.Aspect"/>). Canvas items are in a 960 x 640 canvas centred on the view, y up.
+/// A sprite's pixels are centred on its pivot, the viewBox centre; a text's anchor is the middle of its block
+/// of lines, horizontally at its left edge, centre or right edge by <see cref="DrawItem.Align"/>.
+/// Transforms are drawn as rotation and scale (with mirroring); a skew is not shown.
+/// </remarks>
+public sealed class DrawListRenderer : IDisposable
+{
+    public const float CanvasWidth = 960f;
+    public const float CanvasHeight = 640f;
+
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly TextLayoutCache _layouts = new();
+    private readonly HashSet<string> _broken = new(StringComparer.Ordinal);
+    private readonly Action<string> _warn;
+    private RenderTarget2D? _target;
+    private Letterbox _letterbox;
+    private bool _disposed;
+
+    public DrawListRenderer(GraphicsDevice device, SpriteAtlas atlas, FontLibrary fonts, Action<string>? warn = null)
+    {
+        _device = device ?? throw new ArgumentNullException(nameof(device));
+        Atlas = atlas ?? throw new ArgumentNullException(nameof(atlas));
+        Fonts = fonts ?? throw new ArgumentNullException(nameof(fonts));
+        _warn = warn ?? (m => Console.Error.WriteLine(m));
+        _batch = new SpriteBatch(device);
+    }
+
+    public SpriteAtlas Atlas { get; }
+    public FontLibrary Fonts { get; }
+    public Letterbox Letterbox => _letterbox;
+    /// <summary>The view as last rendered (null before the first <see cref="Resize"/> to a non-empty window).</summary>
+    public RenderTarget2D? ViewTarget => _target;
+    /// <summary>SpriteBatch Begin/End pairs in the last <see cref="Render"/>.</summary>
+    public int LastBatchCount { get; private set; }
+    /// <summary>Items drawn in the last <see cref="Render"/> (skipped ones, invisible or broken, not counted).</summary>
+    public int LastDrawnCount { get; private set; }
+
+    /// <summary>
+    /// Fits the view to a window of this size. When the view's size changes, the render target is made anew and
+    /// the sprites are rasterised again for the new density as they are next drawn. Returns true when it changed.
+    /// </summary>
+    public bool Resize(int windowWidth, int windowHeight)
+    {
+        var next = new Letterbox(windowWidth, windowHeight);
+        bool sameView = next.View.Width == _letterbox.View.Width && next.View.Height == _letterbox.View.Height;
+        _letterbox = next;
+        if (sameView && (_target != null || next.IsEmpty)) return false;
+        _target?.Dispose();
+        _target = null;
+        Atlas.Clear();
+        if (!next.IsEmpty)
+            _target = new RenderTarget2D(_device, next.View.Width, next.View.Height, false, SurfaceFormat.Color,
+                DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        return true;
+    }
+
+    /// <summary>View pixels per item unit for this space and list.</summary>
+    public float UnitScale(DrawSpace space, RenderList list)
+    {
+        float viewHeight = _letterbox.View.Height;
+        return space == DrawSpace.Canvas
+            ? viewHeight / CanvasHeight
+            : viewHeight / (2f * MathF.Max(1e-6f, list.CameraHalfHeight));
+    }
+
+    /// <summary>Draws the list into <see cref="ViewTarget"/>, in list order.</summary>
+    public void Render(RenderList list)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentNullException.ThrowIfNull(list);
+        LastBatchCount = 0;
+        LastDrawnCount = 0;
+        if (_target == null) return;
+
+        var items = list.Items;
+        float worldUnit = UnitScale(DrawSpace.World, list), canvasUnit = UnitScale(DrawSpace.Canvas, list);
+
+        // Everything the list needs goes onto the atlas before any batch holds a page texture.
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Kind != DrawKind.Sprite || item.Color.W <= 0f || string.IsNullOrEmpty(item.Sprite)) continue;
+            if (_broken.Contains(item.Sprite)) continue;
+            float density = NeededDensity(item.Transform, item.Space == DrawSpace.Canvas ? canvasUnit : worldUnit);
+            if (!(density > 0f) || !float.IsFinite(density)) continue;
+            try
+            {
+                Atlas.Prepare(item.Sprite, density);
+            }
+            catch (SpriteLoadException e)
+            {
+                _broken.Add(item.Sprite);
+                _warn($"warning: {e.Message} It will not be drawn.");
+            }
+        }
+
+        _device.SetRenderTarget(_target);
+        _device.Clear(Premultiply(list.ClearColor));
+        int index = 0;
+        while (index < items.Count)
+        {
+            var space = items[index].Space;
+            float unit = space == DrawSpace.Canvas ? canvasUnit : worldUnit;
+            var centre = space == DrawSpace.Canvas ? NVector2.Zero : list.CameraCentre;
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp,
+                DepthStencilState.None, RasterizerState.CullNone);
+            LastBatchCount++;
+            for (; index < items.Count && items[index].Space == space; index++)
+            {
+                var item = items[index];
+                if (item.Color.W <= 0f) continue;
+                bool drawn = item.Kind == DrawKind.Sprite ? DrawSprite(item, unit, centre) : DrawText(item, unit, centre);
+                if (drawn) LastDrawnCount++;
+            }
+            _batch.End();
+        }
+        _device.SetRenderTarget(null);
+    }
+
+    /// <summary>Draws the rendered view into the window, 1:1, with black bars around it.</summary>
+    public void Present()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _device.SetRenderTarget(null);
+        _device.Clear(Color.Black);
+        if (_target == null) return;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None,
+            RasterizerState.CullNone);
+        _batch.Draw(_target, new Vector2(_letterbox.View.X, _letterbox.View.Y), Color.White);
+        _batch.End();
+    }
+
+    /// <summary>Saves the view as last rendered as a PNG file.</summary>
+    public void SaveViewPng(string path)
+    {
+        if (_target == null) throw new InvalidOperationException("There is no view to save yet: the window has no area.");
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var stream = File.Create(path);
+        _target.SaveAsPng(stream, _target.Width, _target.Height);
+    }
+
+    /// <summary>Pixels per SVG unit the sprite needs along its more stretched axis.</summary>
+    public static float NeededDensity(System.Numerics.Matrix3x2 m, float unitScale)
+    {
+        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        float sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        return unitScale * MathF.Max(sx, sy);
+    }
+
+    private bool DrawSprite(in DrawItem item, float unit, NVector2 centre)
+    {
+        if (string.IsNullOrEmpty(item.Sprite)) return false;
+        float density = NeededDensity(item.Transform, unit);
+        if (!(density > 0f) || !float.IsFinite(density)) return false;
+        if (!Atlas.TryGet(item.Sprite, density, out var region)) return false;
+        if (!Decompose(item.Transform, unit / region.PixelsPerUnit, out float rotation, out var scale)) return false;
+        _batch.Draw(region.Texture, ToView(item.Transform, unit, centre), region.Source, Premultiply(item.Color), rotation,
+            new Vector2(region.Pivot.X, region.Pivot.Y), scale, SpriteEffects.None, 0f);
+        return true;
+    }
+
+    private bool DrawText(in DrawItem item, float unit, NVector2 centre)
+    {
+        if (string.IsNullOrEmpty(item.Text) || !(item.TextSize > 0f)) return false;
+        var m = item.Transform;
+        float pixelSize = item.TextSize * unit * MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        if (!(pixelSize > 0.5f) || !float.IsFinite(pixelSize)) return false;
+        var font = Fonts.GetFont(pixelSize);
+        float served = font.FontSize;
+        // One font pixel is TextSize / served item units before the transform.
+        if (!Decompose(m, unit * item.TextSize / served, out float rotation, out var scale)) return false;
+        scale = new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        var layout = _layouts.Get(font, item.Text, item.WrapWidth > 0 ? item.WrapWidth * served / item.TextSize : 0f);
+        var position = ToView(m, unit, centre);
+        var color = Premultiply(item.Color);
+        float top = layout.Height * 0.5f;
+        for (int i = 0; i < layout.LineCount; i++)
+        {
+            var (start, length, width) = layout.Line(i);
+            if (length == 0) continue;
+            float originX = item.Align switch { TextAlign.Centre => width * 0.5f, TextAlign.Right => width, _ => 0f };
+            var origin = new Vector2(originX, top - i * layout.LineHeight);
+            font.DrawText(_batch, new StringSegment(item.Text, start, length), position, color, rotation, origin, scale);
+        }
+        return true;
+    }
+
+    /// <summary>The view pixel of the item's anchor.</summary>
+    private Vector2 ToView(System.Numerics.Matrix3x2 m, float unit, NVector2 centre) =>
+        new(_letterbox.View.Width * 0.5f + (m.M31 - centre.X) * unit,
+            _letterbox.View.Height * 0.5f - (m.M32 - centre.Y) * unit);
+
+    /// <summary>
+    /// Splits the map from source pixels (y down) to view pixels (y down) into a rotation and a per-axis scale.
+    /// <paramref name="viewPerSource"/> is view pixels per item unit divided by source pixels per sprite unit.
+    /// </summary>
+    private static bool Decompose(System.Numerics.Matrix3x2 m, float viewPerSource, out float rotation, out Vector2 scale)
+    {
+        // Source pixel (dx, dy) is sprite point (dx, -dy) / density; the view flips y back.
+        float a = viewPerSource * m.M11, c = -viewPerSource * m.M21;
+        float b = -viewPerSource * m.M12, d = viewPerSource * m.M22;
+        float sx = MathF.Sqrt(a * a + b * b);
+        float det = a * d - b * c;
+        if (sx < 1e-6f || MathF.Abs(det) < 1e-9f)
+        {
+            rotation = 0;
+            scale = Vector2.Zero;
+            return false;
+        }
+        rotation = MathF.Atan2(b, a);
+        scale = new Vector2(sx, det / sx);
+        return true;
+    }
+
+    private static Color Premultiply(NVector4 c)
+    {
+        float a = Math.Clamp(c.W, 0f, 1f);
+        return new Color(Math.Clamp(c.X, 0f, 1f) * a, Math.Clamp(c.Y, 0f, 1f) * a, Math.Clamp(c.Z, 0f, 1f) * a, a);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _target?.Dispose();
+        _target = null;
+        _batch.Dispose();
+    }
+}

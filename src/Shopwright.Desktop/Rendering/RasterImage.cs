@@ -1,0 +1,53 @@
+using System.Numerics;
+
+namespace Shopwright.Desktop.Rendering;
+
+/// <summary>A rasterised sprite: premultiplied RGBA8 pixels, rows top to bottom, four bytes a pixel.</summary>
+public sealed class RasterImage
+{
+    public RasterImage(int width, int height, byte[] pixels, float pixelsPerUnit, Vector2 svgSize)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A raster image needs a positive size.");
+        if (pixels.Length != width * height * 4)
+            throw new ArgumentException($"Expected {width * height * 4} bytes for {width} x {height} RGBA pixels, got {pixels.Length}.", nameof(pixels));
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+        PixelsPerUnit = pixelsPerUnit;
+        SvgSize = svgSize;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+    /// <summary>Pixels per SVG unit this image was drawn at.</summary>
+    public float PixelsPerUnit { get; }
+    /// <summary>The SVG's own size in SVG units.</summary>
+    public Vector2 SvgSize { get; }
+    public int ByteCount => Pixels.Length;
+}
+
+/// <summary>
+/// The few scales sprites are rasterised at: four steps an octave (each 19 % above the last). A needed scale
+/// is rounded up, so a sprite is never drawn larger than its pixels, and a scale tween re-uses a handful of
+/// rasterisations instead of making one a frame.
+/// </summary>
+public static class ScaleBuckets
+{
+    public const int StepsPerOctave = 4;
+    public const int MinIndex = -6 * StepsPerOctave;   // 1/64 pixel per unit
+    public const int MaxIndex = 5 * StepsPerOctave;    // 32 pixels per unit
+
+    /// <summary>The bucket a needed scale rounds up to.</summary>
+    public static int IndexFor(float pixelsPerUnit)
+    {
+        if (!(pixelsPerUnit > 0) || float.IsInfinity(pixelsPerUnit)) return pixelsPerUnit > 0 ? MaxIndex : MinIndex;
+        // The small slack keeps exact steps (1, 2, 0.5 ...) on their own bucket despite rounding in Log2.
+        int index = (int)MathF.Ceiling(MathF.Log2(pixelsPerUnit) * StepsPerOctave - 1e-3f);
+        return Math.Clamp(index, MinIndex, MaxIndex);
+    }
+
+    public static float ScaleOf(int index) => MathF.Pow(2f, index / (float)StepsPerOctave);
+
+    public static float RoundUp(float pixelsPerUnit) => ScaleOf(IndexFor(pixelsPerUnit));
+}

@@ -1,0 +1,397 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Shopwright.Desktop.CommandLine;
+using Shopwright.Desktop.Rendering;
+using Shopwright.Desktop.Text;
+using Shopwright.Platform.Audio;
+
+namespace Shopwright.Desktop.Window;
+
+/// <summary>
+/// The game's window: steps an <see cref="IFrameSource"/> at a fixed 60 Hz, draws its list letterboxed, and
+/// turns the mouse, touch and keys into the game's pointer, back and mute.
+/// </summary>
+/// <remarks>
+/// Keys: F11 or Alt+Enter toggles borderless full screen, Escape is back, M toggles mute. Losing focus pauses
+/// stepping and mutes until focus returns, unless <see cref="PauseWhenUnfocused"/> is off (it is off by default
+/// for scripted runs: <c>--screenshot</c>, <c>--seconds</c>, <c>--autoplay</c>, <c>--monkey</c>).
+/// With <c>--screenshot FILE --at T</c> the view is saved after exactly round(T x 60) steps; with
+/// <c>--seconds N</c> the window closes after exactly round(N x 60) steps.
+/// </remarks>
+public sealed class GameWindowHost : Game
+{
+    public const string WindowTitle = "Shopwright";
+    public const int StepsPerSecond = 60;
+    /// <summary>One fixed step, 1/60 s (MonoGame's own rounding of it).</summary>
+    public static readonly TimeSpan StepTime = TimeSpan.FromTicks(166667);
+    /// <summary>After a stall the game catches up at most this much time (six steps), then carries on.</summary>
+    public static readonly TimeSpan MaxCatchUp = TimeSpan.FromTicks(166667 * 6);
+
+    private readonly IFrameSource _frames;
+    private readonly HostOptions _options;
+    private readonly IAudioOutput? _audio;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly string _spritesRoot;
+    private readonly string? _fontsDirectory;
+    private readonly Queue<Keys> _keys = new(16);
+    private readonly HashSet<Keys> _held = new();
+    private readonly long _screenshotStep;
+    private readonly long _stopStep;
+
+    private SvgRasterizer? _rasterizer;
+    private SpriteAtlas? _atlas;
+    private FontLibrary? _fonts;
+    private DrawListRenderer? _renderer;
+    private int _backBufferWidth, _backBufferHeight;
+    private Point _windowedSize;
+    private bool _screenshotPending;
+    private bool _focused = true;
+    private bool _focusChanged;
+    private bool _applyingSize;
+    private bool _touchPanel;
+    private bool _pointerDown;
+    private bool _pointerWasPressed;
+    private Vector2 _pointerLast;
+
+    /// <param name="frames">What to step and draw.</param>
+    /// <param name="options">The parsed command line (window size, full screen, screenshot, seconds).</param>
+    /// <param name="spritesRoot">The folder sprite paths in draw items are relative to.</param>
+    /// <param name="audio">Muted on focus loss and by the M key; may be null.</param>
+    /// <param name="startMuted">The player's remembered mute choice.</param>
+    /// <param name="fontsDirectory">Where the game's font is; the fonts folder beside the program when null.</param>
+    public GameWindowHost(IFrameSource frames, HostOptions options, string spritesRoot, IAudioOutput? audio = null,
+        bool startMuted = false, string? fontsDirectory = null)
+    {
+        _frames = frames ?? throw new ArgumentNullException(nameof(frames));
+        _options = options ?? throw new ArgumentNullException(nameof(options));
+        _spritesRoot = spritesRoot ?? throw new ArgumentNullException(nameof(spritesRoot));
+        _audio = audio;
+        _fontsDirectory = fontsDirectory;
+        UserMuted = startMuted;
+        PauseWhenUnfocused = options.ScreenshotPath == null && options.Seconds == null && !options.Autoplay
+                             && options.MonkeySeed == null;
+        if (options.ScreenshotPath != null)
+        {
+            _screenshotPending = true;
+            _screenshotStep = (long)Math.Round((options.ScreenshotAt ?? 0) * StepsPerSecond);
+        }
+        _stopStep = options.Seconds is { } s ? Math.Max(1, (long)Math.Round(s * StepsPerSecond)) : -1;
+
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            GraphicsProfile = GraphicsProfile.HiDef, // 4096-pixel atlas pages
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,              // full screen is a borderless desktop-sized window
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            PreferMultiSampling = false,
+        };
+        _windowedSize = new Point(options.Width, options.Height);
+        if (options.Fullscreen)
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.IsFullScreen = true;
+        }
+        IsFixedTimeStep = true;
+        TargetElapsedTime = StepTime;
+        MaxElapsedTime = MaxCatchUp;
+        IsMouseVisible = true;
+        Window.Title = WindowTitle;
+        Window.AllowUserResizing = true;
+        Window.AllowAltF4 = true;
+    }
+
+    /// <summary>Fixed steps taken so far.</summary>
+    public long StepCount { get; private set; }
+    /// <summary>Game time in seconds: steps / 60.</summary>
+    public double GameSeconds => StepCount / (double)StepsPerSecond;
+    /// <summary>The player's mute choice (the M key), apart from the mute while unfocused.</summary>
+    public bool UserMuted { get; private set; }
+    public bool PauseWhenUnfocused { get; set; }
+    public bool Focused => _focused;
+    public bool Paused => PauseWhenUnfocused && !_focused;
+    public bool IsFullscreen => _graphics.IsFullScreen;
+    public Letterbox Letterbox => _renderer?.Letterbox ?? default;
+    public DrawListRenderer? Renderer => _renderer;
+    /// <summary>Where the screenshot was saved, once it has been.</summary>
+    public string? SavedScreenshot { get; private set; }
+
+    protected override void Initialize()
+    {
+        Window.KeyDown += OnKeyDown;
+        Window.KeyUp += OnKeyUp;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Activated += (_, _) => SetFocus(true);
+        Deactivated += (_, _) => SetFocus(false);
+        try
+        {
+            _touchPanel = TouchPanel.GetCapabilities().IsConnected;
+        }
+        catch (Exception)
+        {
+            _touchPanel = false; // a platform without touch support at all
+        }
+        ApplyMute();
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        _rasterizer = new SvgRasterizer(_spritesRoot);
+        _atlas = new SpriteAtlas(GraphicsDevice, _rasterizer);
+        _fonts = new FontLibrary(_fontsDirectory);
+        _renderer = new DrawListRenderer(GraphicsDevice, _atlas, _fonts);
+        FollowBackBuffer();
+    }
+
+    /// <summary>Switches between a window and borderless full screen, keeping the window's size for the way back.</summary>
+    public void ToggleFullscreen()
+    {
+        _applyingSize = true;
+        try
+        {
+            if (!_graphics.IsFullScreen)
+            {
+                _windowedSize = new Point(GraphicsDevice.PresentationParameters.BackBufferWidth,
+                    GraphicsDevice.PresentationParameters.BackBufferHeight);
+                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                _graphics.PreferredBackBufferWidth = mode.Width;
+                _graphics.PreferredBackBufferHeight = mode.Height;
+                _graphics.IsFullScreen = true;
+            }
+            else
+            {
+                _graphics.IsFullScreen = false;
+                _graphics.PreferredBackBufferWidth = _windowedSize.X;
+                _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+            }
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _applyingSize = false;
+        }
+        FollowBackBuffer();
+    }
+
+    /// <summary>Toggles the player's mute, as the M key does.</summary>
+    public void ToggleMute()
+    {
+        UserMuted = !UserMuted;
+        ApplyMute();
+        _frames.OnMuteChanged(UserMuted);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        FollowClientSize();
+        FollowBackBuffer();
+        if (_focusChanged)
+        {
+            _focusChanged = false;
+            if (!_focused) CancelPointer();
+            ApplyMute();
+            _frames.OnFocusChanged(_focused);
+        }
+        while (_keys.Count > 0) HandleKey(_keys.Dequeue());
+        PollPointer();
+
+        // A scripted screenshot or stop waits for its Draw, so it always shows exactly the asked-for step.
+        bool hold = (_screenshotPending && StepCount >= _screenshotStep) || (_stopStep >= 0 && StepCount >= _stopStep);
+        if (!Paused && !hold)
+        {
+            _frames.Step();
+            StepCount++;
+        }
+        if (_frames.ExitRequested) Exit();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        FollowBackBuffer();
+        var renderer = _renderer!;
+        renderer.Render(_frames.Render());
+        if (_screenshotPending && StepCount >= _screenshotStep && renderer.ViewTarget != null)
+        {
+            _screenshotPending = false;
+            renderer.SaveViewPng(_options.ScreenshotPath!);
+            SavedScreenshot = Path.GetFullPath(_options.ScreenshotPath!);
+            Console.WriteLine($"screenshot saved: {SavedScreenshot} (at {GameSeconds:0.###} s)");
+        }
+        renderer.Present();
+        base.Draw(gameTime);
+        if (_frames.ExitRequested || (_stopStep >= 0 && StepCount >= _stopStep && !_screenshotPending)) Exit();
+    }
+
+    private void FollowBackBuffer()
+    {
+        if (_renderer == null) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth == _backBufferWidth && pp.BackBufferHeight == _backBufferHeight) return;
+        _backBufferWidth = pp.BackBufferWidth;
+        _backBufferHeight = pp.BackBufferHeight;
+        TouchPanel.DisplayWidth = _backBufferWidth;
+        TouchPanel.DisplayHeight = _backBufferHeight;
+        bool viewChanged = _renderer.Resize(_backBufferWidth, _backBufferHeight);
+        if (viewChanged && !_renderer.Letterbox.IsEmpty)
+            _frames.OnViewResized(_renderer.Letterbox.View.Width, _renderer.Letterbox.View.Height);
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e) => FollowClientSize();
+
+    /// <summary>
+    /// Keeps the back buffer the size the window really is: after a user resize, and after a full-screen switch
+    /// that the window manager carried out differently, late, or not at all.
+    /// </summary>
+    private void FollowClientSize()
+    {
+        if (_applyingSize || GraphicsDevice == null) return;
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return; // minimised
+        var pp = GraphicsDevice.PresentationParameters;
+        if (bounds.Width == pp.BackBufferWidth && bounds.Height == pp.BackBufferHeight) return;
+        _applyingSize = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = bounds.Width;
+            _graphics.PreferredBackBufferHeight = bounds.Height;
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _applyingSize = false;
+        }
+    }
+
+    private void SetFocus(bool focused)
+    {
+        if (_focused == focused) return;
+        _focused = focused;
+        _focusChanged = true;
+    }
+
+    private void ApplyMute()
+    {
+        if (_audio != null) _audio.Muted = UserMuted || (PauseWhenUnfocused && !_focused);
+    }
+
+    // Keys arrive as window events (polling misses quick taps) and are handled at the start of the next Update.
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        if (!_held.Add(e.Key)) return; // auto-repeat of a held key
+        if (_keys.Count < 64) _keys.Enqueue(e.Key);
+    }
+
+    private void OnKeyUp(object? sender, InputKeyEventArgs e) => _held.Remove(e.Key);
+
+    private void HandleKey(Keys key)
+    {
+        switch (key)
+        {
+            case Keys.F11:
+                ToggleFullscreen();
+                break;
+            case Keys.Enter when _held.Contains(Keys.LeftAlt) || _held.Contains(Keys.RightAlt):
+                ToggleFullscreen();
+                break;
+            case Keys.Escape:
+                _frames.OnBack();
+                break;
+            case Keys.M:
+                ToggleMute();
+                break;
+        }
+    }
+
+    private void PollPointer()
+    {
+        if (_renderer == null) return;
+        bool pressed = false;
+        Vector2 position = default;
+        bool fromTouch = false;
+        if (_touchPanel)
+        {
+            var touches = TouchPanel.GetState();
+            if (touches.Count > 0)
+            {
+                // The first finger is the pointer; SDL also reports it as a mouse, which is then ignored.
+                var t = touches[0];
+                fromTouch = true;
+                pressed = t.State is TouchLocationState.Pressed or TouchLocationState.Moved;
+                position = t.Position;
+            }
+        }
+        if (!fromTouch)
+        {
+            var mouse = Mouse.GetState();
+            pressed = mouse.LeftButton == ButtonState.Pressed && _focused;
+            position = new Vector2(mouse.X, mouse.Y);
+        }
+
+        var letterbox = _renderer.Letterbox;
+        if (pressed && !_pointerWasPressed && !_pointerDown)
+        {
+            if (letterbox.TryWindowToView(position, out var view))
+            {
+                _pointerDown = true;
+                _pointerLast = view;
+                _frames.OnPointer(PointerPhase.Pressed, ToNumerics(view));
+            }
+        }
+        else if (_pointerDown)
+        {
+            var view = letterbox.ClampToView(letterbox.WindowToView(position));
+            if (pressed)
+            {
+                if (view != _pointerLast)
+                {
+                    _pointerLast = view;
+                    _frames.OnPointer(PointerPhase.Moved, ToNumerics(view));
+                }
+            }
+            else
+            {
+                _pointerDown = false;
+                _frames.OnPointer(PointerPhase.Released, ToNumerics(view));
+            }
+        }
+        _pointerWasPressed = pressed;
+    }
+
+    private void CancelPointer()
+    {
+        if (!_pointerDown) return;
+        _pointerDown = false;
+        _frames.OnPointer(PointerPhase.Cancelled, ToNumerics(_pointerLast));
+    }
+
+    private static System.Numerics.Vector2 ToNumerics(Vector2 v) => new(v.X, v.Y);
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        _atlas?.Dispose();
+        _fonts?.Dispose();
+        _rasterizer?.Dispose();
+        _renderer = null;
+        base.UnloadContent();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _renderer?.Dispose();
+            _atlas?.Dispose();
+            _fonts?.Dispose();
+            _rasterizer?.Dispose();
+            _renderer = null;
+        }
+        base.Dispose(disposing);
+    }
+}

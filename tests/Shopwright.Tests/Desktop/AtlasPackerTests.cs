@@ -1,0 +1,144 @@
+using System.Numerics;
+using Shopwright.Desktop.Rendering;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
+
+namespace Shopwright.Tests.Desktop;
+
+public class AtlasPackerTests
+{
+    /// <summary>An image whose every pixel is different, so a misplaced copy shows.</summary>
+    private static RasterImage Image(int w, int h, byte tag = 1)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            int i = (y * w + x) * 4;
+            px[i] = (byte)x;
+            px[i + 1] = (byte)y;
+            px[i + 2] = tag;
+            px[i + 3] = 255;
+        }
+        return new RasterImage(w, h, px, 1f, new Vector2(w, h));
+    }
+
+    private static byte[] PixelAt(AtlasPage page, int x, int y) => page.Pixels.AsSpan((y * page.Width + x) * 4, 4).ToArray();
+
+    private static byte[] PixelAt(RasterImage image, int x, int y) => image.Pixels.AsSpan((y * image.Width + x) * 4, 4).ToArray();
+
+    [Theory]
+    [InlineData(4096, 2)] // all on one page
+    [InlineData(512, 2)]  // spread over several pages
+    [InlineData(512, 0)]
+    [InlineData(1024, 5)]
+    public void PlacesEverySpriteWithoutOverlapInsideItsPage(int maxPage, int padding)
+    {
+        var random = new Random(1234);
+        var images = new List<RasterImage>();
+        for (int i = 0; i < 160; i++)
+            images.Add(Image(random.Next(1, 200), random.Next(1, 200), (byte)i));
+        images.Add(Image(maxPage - 2 * padding, 7)); // exactly a page wide
+
+        var packer = new AtlasPacker(maxPage, padding);
+        var placed = packer.AddRange(images);
+
+        Assert.Equal(images.Count, placed.Length);
+        var slots = new List<(int Page, Rectangle Slot)>();
+        for (int i = 0; i < placed.Length; i++)
+        {
+            var p = placed[i];
+            var page = packer.Pages[p.Page];
+            Assert.Equal(images[i].Width, p.Source.Width);
+            Assert.Equal(images[i].Height, p.Source.Height);
+            var slot = p.Source;
+            slot.Inflate(padding, padding);
+            Assert.True(slot.Left >= 0 && slot.Top >= 0 && slot.Right <= page.Width && slot.Bottom <= page.Height,
+                $"sprite {i} slot {slot} leaves its {page.Width} x {page.Height} page");
+            Assert.True(page.Width <= maxPage && page.Height <= maxPage);
+            foreach (var other in slots)
+                Assert.False(other.Page == p.Page && other.Slot.Intersects(slot), $"sprite {i} {slot} overlaps {other.Slot}");
+            slots.Add((p.Page, slot));
+            // The sprite's own pixels arrived intact.
+            Assert.Equal(PixelAt(images[i], images[i].Width - 1, images[i].Height - 1),
+                PixelAt(page, p.Source.Right - 1, p.Source.Bottom - 1));
+        }
+    }
+
+    [Fact]
+    public void SmallSpritesShareOnePageAndFillItBeforeOpeningAnother()
+    {
+        var packer = new AtlasPacker(maxPageSize: 256, padding: 2);
+
+        // Each slot is 124 x 124: four to a 256 page.
+        var placed = packer.AddRange(Enumerable.Range(0, 9).Select(i => Image(120, 120, (byte)i)).ToList());
+
+        Assert.Equal(3, packer.Pages.Count);
+        Assert.Equal(new[] { 4, 4, 1 }, packer.Pages.Select(p => p.SpriteCount));
+        Assert.All(placed.Take(4), p => Assert.Equal(placed[0].Page, p.Page));
+    }
+
+    [Fact]
+    public void RingsEachSpriteWithCopiesOfItsEdgePixels()
+    {
+        var packer = new AtlasPacker(maxPageSize: 256, padding: 2);
+        var image = Image(3, 2);
+
+        var p = packer.Add(image);
+        var page = packer.Pages[p.Page];
+        int x0 = p.Source.X, y0 = p.Source.Y;
+
+        for (int dy = -2; dy < 2 + 2; dy++)
+        for (int dx = -2; dx < 3 + 2; dx++)
+        {
+            int sx = Math.Clamp(dx, 0, 2), sy = Math.Clamp(dy, 0, 1);
+            Assert.True(PixelAt(image, sx, sy).SequenceEqual(PixelAt(page, x0 + dx, y0 + dy)),
+                $"page pixel at offset ({dx}, {dy}) should repeat sprite pixel ({sx}, {sy})");
+        }
+        // Beyond the padding the page is still empty.
+        Assert.Equal(new byte[4], PixelAt(page, x0 + 3 + 2, y0));
+    }
+
+    [Fact]
+    public void ASpriteLargerThanAPageGetsAPageOfItsOwn()
+    {
+        var packer = new AtlasPacker(maxPageSize: 256, padding: 2);
+        var small = packer.Add(Image(10, 10));
+
+        var huge = packer.Add(Image(300, 100));
+        var after = packer.Add(Image(10, 10));
+
+        var own = packer.Pages[huge.Page];
+        Assert.NotEqual(small.Page, huge.Page);
+        Assert.True(own.Solo);
+        Assert.Equal((304, 104), (own.Width, own.Height));
+        Assert.Equal(new Rectangle(2, 2, 300, 100), huge.Source);
+        Assert.Equal(1, own.SpriteCount);
+        Assert.Equal(small.Page, after.Page); // later sprites go back to the shared page
+    }
+
+    [Fact]
+    public void AGrowingPageKeepsEarlierSpritesWhereTheyWereAndMarksItselfForANewTexture()
+    {
+        var packer = new AtlasPacker(maxPageSize: 1024, padding: 2);
+        var first = Image(100, 100, 7);
+        var placedFirst = packer.Add(first);
+        var page = packer.Pages[0];
+        Assert.Equal((256, 256), (page.Width, page.Height));
+        page.MarkUploaded();
+
+        var next = packer.Add(Image(200, 200, 8)); // does not fit beside the first in 256 x 256
+
+        Assert.Equal(0, next.Page);
+        Assert.True(page.Resized);
+        Assert.True(page.Width > 256 || page.Height > 256);
+        Assert.Equal(PixelAt(first, 0, 0), PixelAt(page, placedFirst.Source.X, placedFirst.Source.Y));
+        Assert.Equal(PixelAt(first, 99, 99), PixelAt(page, placedFirst.Source.Right - 1, placedFirst.Source.Bottom - 1));
+
+        page.MarkUploaded();
+        var third = packer.Add(Image(20, 20, 9));
+        Assert.False(page.Resized);
+        var slot = third.Source;
+        slot.Inflate(2, 2);
+        Assert.Equal(slot, page.Dirty); // only the new slot needs uploading
+    }
+}
