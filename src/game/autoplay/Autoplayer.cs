@@ -28,6 +28,7 @@ public sealed class Autoplayer
     private IEnumerator<object?>? _current;
     private Scene? _playing;
     private double _startedAt;
+    private IEnumerator<object?>? _interruption;
 
     public Autoplayer(Engine engine, AutoplayOptions? options = null,
                       IReadOnlyDictionary<string, Func<PlayContext, IEnumerable<object?>>>? strategies = null)
@@ -65,6 +66,18 @@ public sealed class Autoplayer
             return;
         }
         Context.Tick();
+        if (_interruption != null)
+        {
+            if (Context.Waiting) return;
+            if (!_interruption.MoveNext()) _interruption = null;
+            return;
+        }
+        if (_engine.GetService<Shell.HouseAds>() is { CardVisible: true })
+        {
+            // An advert card holds the game paused: close it as a grown-up would, then carry on.
+            _interruption = Context.TapCanvas(Shell.HouseAds.CloseButtonCentre).GetEnumerator();
+            return;
+        }
         if (Context.Waiting) return;
         bool more;
         try { more = _current.MoveNext(); }
@@ -198,6 +211,17 @@ public sealed class PlayContext
         foreach (var s in MoveTo(ScreenOf(name))) yield return s;
         foreach (var s in Release()) yield return s;
         foreach (var s in Wait(_options.ChildPace ? 0.4 : 2 / 60.0)) yield return s;
+    }
+
+    /// <summary>Taps a point given in canvas units.</summary>
+    public IEnumerable<object?> TapCanvas(Vector2 canvas)
+    {
+        var at = _engine.Screen.FromCanvas(canvas);
+        foreach (var s in MoveTo(at)) yield return s;
+        foreach (var s in Press()) yield return s;
+        yield return null;
+        foreach (var s in Release()) yield return s;
+        yield return null;
     }
 
     /// <summary>Presses on an object, drags the grabbed point to a window pixel, and releases there.</summary>

@@ -1,0 +1,47 @@
+using Shopwright.Autoplay;
+using Shopwright.Platform;
+using Shopwright.Platform.Audio;
+using Shopwright.Shell;
+
+namespace Shopwright;
+
+/// <summary>How to start one run of the game (the desktop window, a headless run, a test).</summary>
+public sealed class BootOptions
+{
+    public string? ContentRoot;
+    public string? SettingsFolder;
+    public long Seed = 1;
+    /// <summary>The house ads (drawn, modal interstitials) or only recorded requests.</summary>
+    public bool HouseAds = true;
+    public IAudioOutput? Audio;
+    public Action<Uri>? LinkLauncher;
+    public Action<string>? LogSink;
+    public string? TracePath;
+}
+
+/// <summary>Makes an engine set up for the game: its scripts, its overlays, its trace.</summary>
+public static class GameBoot
+{
+    public const string FirstScene = "0-MainMenu";
+
+    public static Engine CreateEngine(BootOptions boot)
+    {
+        var shell = new ShellOverlays(houseAds: boot.HouseAds);
+        var options = shell.Configure(new EngineOptions
+        {
+            ContentRoot = boot.ContentRoot,
+            SettingsFolder = boot.SettingsFolder,
+            Seed = boot.Seed,
+            Audio = boot.Audio,
+            LinkLauncher = boot.LinkLauncher,
+            LogSink = boot.LogSink,
+            ComponentAssemblies = { typeof(GameBoot).Assembly },
+        });
+        var engine = new Engine(options);
+        if (boot.TracePath != null) engine.Trace.OpenFile(boot.TracePath);
+        shell.Attach(engine);
+        engine.SetService(shell);
+        if (shell.Ads is HouseAds house) engine.SetService(house);
+        return engine;
+    }
+}
