@@ -1,0 +1,9 @@
+using Shopwright.Platform;
+
+namespace Shopwright.Interaction;
+
+/// <summary>A plain drag handle on a 3D box collider: the object follows the pointer at depth 0 and stays where it is dropped.</summary>
+[RequireCollider(typeof(Box3DCollider))]
+public sealed class Drag1 : DragHandle
+{
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Shopwright.Platform;
+using Shopwright.Platform.Rendering;
+using Shopwright.Platform.Services;
+
+namespace Shopwright.Shell;
+
+/// <summary>
+/// The game's own offline adverts: a friendly banner strip while a banner is requested, and a full-screen
+/// card about the game itself for an interstitial, closed with a big close button that is there at once.
+/// Nothing is fetched, nothing is tracked, and nothing here ever opens a link.
+/// </summary>
+/// <remarks>
+/// <para>A banner request holds for the scene it was made in (the next scene load takes it down) and sits
+/// where its banner view says. The card is modal: the engine pauses the scene while it is up, and the banner
+/// is hidden meanwhile. A card asked for while one is up is not stacked on it.</para>
+/// <para>The card never comes before the first frame of the game has been drawn: a request made before or
+/// during the engine's first frame waits for the next one. Requests made later show in the frame they were
+/// made in, and the scene pauses from the next frame on.</para>
+/// <para>Needs to be the engine's ad provider and one of its overlays; <see cref="ShellOverlays"/> wires both.</para>
+/// </remarks>
+public sealed class HouseAds : IAdProvider, IOverlay
+{
+    public const string BannerLine = "Ad - Shopwright: build your own shop!";
+    public const string CardMark = "Advertisement";
+
+    /// <summary>The house messages the card shows, in turn: a headline and a line.</summary>
+    public static readonly (string Headline, string Line)[] Messages =
+    {
+        ("Another level to try!", "Paint the new shop in your favourite colours."),
+        ("Play together", "Ask a grown-up to play together and show them your shop."),
+        ("Shopwright", "Knock down, build, paint and decorate your very own shop!"),
+        ("Time for a stretch", "Stand up, wiggle your arms, then build some more."),
+    };
+
+    // Layout, canvas units.
+    public const float CardScale = 1.3f;
+    public static readonly Vector2 CloseButtonCentre = new(377f, 247f);
+    public const float CloseButtonHalfSize = 58f;
+
+    private BannerView? _banner;
+    private bool _cardRequested;
+    private long _cardVisibleFrom;
+    private int _cardMessage;
+    private int _cardsShown;
+    private bool _closePressed;
+    private bool _bannerPressed;
+    private long _steps;
+
+    /// <summary>Starts asked for (each is accepted; the house ads need nothing to start).</summary>
+    public int Starts { get; private set; }
+    /// <summary>The consent of the latest start; nothing here uses it, since nothing is tracked.</summary>
+    public bool Consent { get; private set; }
+
+    public bool BannerVisible => _banner != null && !CardVisible;
+    public bool CardVisible => _cardRequested && _steps >= _cardVisibleFrom;
+    /// <summary>The message of the card now up or waiting.</summary>
+    public (string Headline, string Line) CardMessage => Messages[_cardMessage];
+
+    public bool IsVisible => BannerVisible || CardVisible;
+    public bool IsModal => CardVisible;
+
+    /// <summary>Hooks the ads to an engine: it steps them as an overlay, and a scene load takes the banner down.</summary>
+    public void Attach(Engine engine)
+    {
+        engine.AddOverlay(this);
+        engine.SceneLoaded += _ => HideBanner();
+    }
+
+    // ----- the provider ---------------------------------------------------------------------------------
+
+    public void Start(bool consent)
+    {
+        Starts++;
+        Consent = consent;
+    }
+
+    public void ShowBanner(int placement, BannerView view)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        _banner = view;
+    }
+
+    public void ShowInterstitial(int placement)
+    {
+        if (_cardRequested) return;
+        _cardRequested = true;
+        // Steps are counted at the start of each frame; the first frame's request waits for the second.
+        _cardVisibleFrom = Math.Max(_steps, 2);
+        _cardMessage = _cardsShown % Messages.Length;
+        _cardsShown++;
+        _closePressed = false;
+    }
+
+    /// <summary>The loading screen's native ad is scene content; there is nothing to take down here.</summary>
+    public void HideNative(int placement) { }
+
+    public void HideBanner()
+    {
+        _banner = null;
+        _bannerPressed = false;
+    }
+
+    /// <summary>Closes the card, as its close button does.</summary>
+    public void CloseCard()
+    {
+        _cardRequested = false;
+        _closePressed = false;
+    }
+
+    // ----- the overlay ----------------------------------------------------------------------------------
+
+    public bool HandleInput(PointerInput input, Screen screen)
+    {
+        var p = screen.ToCanvas(input.Position);
+        if (CardVisible)
+        {
+            var overClose = OverlayDrawing.InBox(p, CloseButtonCentre.X, CloseButtonCentre.Y, CloseButtonHalfSize, CloseButtonHalfSize);
+            if (input.WentDown) _closePressed = overClose;
+            else if (input.WentUp)
+            {
+                if (_closePressed && overClose) CloseCard();
+                _closePressed = false;
+            }
+            return true;
+        }
+        if (BannerVisible)
+        {
+            // A press that starts on the banner is the banner's (it does nothing); others pass to the game.
+            if (input.WentDown) _bannerPressed = InBanner(p, _banner!);
+            var took = _bannerPressed;
+            if (!input.Held) _bannerPressed = false;
+            return took;
+        }
+        return false;
+    }
+
+    public void Step(float dt) => _steps++;
+
+    public void Emit(List<DrawItem> items)
+    {
+        if (CardVisible) EmitCard(items);
+        else if (BannerVisible) EmitBanner(items, _banner!);
+    }
+
+    private void EmitBanner(List<DrawItem> items, BannerView view)
+    {
+        var c = BannerCentre(view);
+        OverlayDrawing.Sprite(items, "common/ad_banner.svg", c.X, c.Y, view.Width / BannerView.DefaultWidth, view.Height / BannerView.DefaultHeight,
+            OverlayDrawing.White);
+        // The words sit right of the strip's "AD" tag.
+        OverlayDrawing.Text(items, BannerLine, c.X + view.Width * (42f / 640f), c.Y, view.Height * 0.32f, OverlayDrawing.Ink);
+    }
+
+    private void EmitCard(List<DrawItem> items)
+    {
+        var (headline, line) = CardMessage;
+        OverlayDrawing.Sprite(items, "shell/popup_bg.svg", 0f, 0f);
+        OverlayDrawing.Sprite(items, "common/ad_card.svg", 0f, 0f, CardScale);
+        OverlayDrawing.Text(items, CardMark, 0f, 165f, 26f, OverlayDrawing.Ink);
+        OverlayDrawing.Text(items, headline, 0f, 85f, 50f, OverlayDrawing.Ink, wrap: 700f);
+        OverlayDrawing.Text(items, line, 0f, -10f, 30f, OverlayDrawing.Ink, wrap: 640f);
+        for (var i = -1; i <= 1; i++)
+            OverlayDrawing.Sprite(items, "common/p_star.svg", i * 90f, -135f, 1.6f);
+        OverlayDrawing.Sprite(items, "common/btn_close.svg", CloseButtonCentre.X, CloseButtonCentre.Y, 1f);
+    }
+
+    /// <summary>The centre of a banner on the canvas, from its view's place and size.</summary>
+    public static Vector2 BannerCentre(BannerView view)
+    {
+        float hw = Screen.CanvasWidth / 2f, hh = Screen.CanvasHeight / 2f;
+        float w = view.Width / 2f, h = view.Height / 2f;
+        var x = view.Position switch
+        {
+            BannerPosition.TopLeft or BannerPosition.BottomLeft => -hw + w,
+            BannerPosition.TopRight or BannerPosition.BottomRight => hw - w,
+            _ => 0f,
+        };
+        var y = view.Position switch
+        {
+            BannerPosition.TopLeft or BannerPosition.TopCentre or BannerPosition.TopRight => hh - h,
+            BannerPosition.Centre => 0f,
+            _ => -hh + h,
+        };
+        return new Vector2(x, y);
+    }
+
+    private static bool InBanner(Vector2 p, BannerView view)
+    {
+        var c = BannerCentre(view);
+        return OverlayDrawing.InBox(p, c.X, c.Y, view.Width / 2f, view.Height / 2f);
+    }
+}
