@@ -20,6 +20,7 @@ public sealed class DemoFrameSource : IFrameSource
     /// <summary>Canvas position of the caption's anchor (centred text).</summary>
     public static readonly Vector2 CaptionSpot = new(0f, -270f);
     public const string Caption = "Shopwright: tap anywhere to move the first shape.";
+    public const string MutedCaption = "Sound is off. Press M to turn it back on.";
     public const float CaptionSize = 40f;
 
     private readonly RenderList _list = new();
@@ -95,7 +96,7 @@ public sealed class DemoFrameSource : IFrameSource
             Kind = DrawKind.Text,
             Space = DrawSpace.Canvas,
             Sprite = "",
-            Text = Caption,
+            Text = LastMute == true ? MutedCaption : Caption,
             TextSize = CaptionSize,
             Align = TextAlign.Centre,
             WrapWidth = 900f,

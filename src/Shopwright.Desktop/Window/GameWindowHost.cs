@@ -37,6 +37,7 @@ public sealed class GameWindowHost : Game
     private readonly string? _fontsDirectory;
     private readonly Queue<Keys> _keys = new(16);
     private readonly HashSet<Keys> _held = new();
+    private readonly List<Keys> _released = new(8);
     private readonly long _screenshotStep;
     private readonly long _stopStep;
 
@@ -198,6 +199,7 @@ public sealed class GameWindowHost : Game
             _frames.OnFocusChanged(_focused);
         }
         while (_keys.Count > 0) HandleKey(_keys.Dequeue());
+        ForgetReleasedKeys();
         PollPointer();
 
         // A scripted screenshot or stop waits for its Draw, so it always shows exactly the asked-for step.
@@ -288,6 +290,20 @@ public sealed class GameWindowHost : Game
     }
 
     private void OnKeyUp(object? sender, InputKeyEventArgs e) => _held.Remove(e.Key);
+
+    /// <summary>
+    /// A key-up can go missing (during a full-screen switch, or while another window had focus); a key the
+    /// keyboard no longer reports as held is let go here, so its next press is not taken for auto-repeat.
+    /// </summary>
+    private void ForgetReleasedKeys()
+    {
+        if (_held.Count == 0) return;
+        var keyboard = Keyboard.GetState();
+        _released.Clear();
+        foreach (var key in _held)
+            if (keyboard.IsKeyUp(key)) _released.Add(key);
+        foreach (var key in _released) _held.Remove(key);
+    }
 
     private void HandleKey(Keys key)
     {

@@ -16,9 +16,10 @@ public enum PointerPhase : byte
 }
 
 /// <summary>
-/// What the window host drives: the engine, or a stand-in. All calls come on the host's thread, in this order
-/// each tick: queued key and focus callbacks, pointer callbacks, then <see cref="Step"/> (zero or more times,
-/// at a fixed 60 steps a second of game time, none while paused); then <see cref="Render"/> once a drawn frame.
+/// What the window host drives: the engine, or a stand-in. All calls come on the host's thread. Each update:
+/// a resize, a focus change, the back and mute keys pressed since the last update, the pointer, then one
+/// <see cref="Step"/> (none while paused); updates run at a fixed 60 a second of game time, several in a row to
+/// catch up after a stall. Each drawn frame then calls <see cref="Render"/> once.
 /// </summary>
 public interface IFrameSource
 {
