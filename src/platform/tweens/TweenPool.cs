@@ -18,8 +18,6 @@ internal abstract class TweenRecord
     public float Delay;
     public float Duration;
     public Ease Ease;
-    /// <summary>The order of making, for ties in diagnostics; the active list keeps this order itself.</summary>
-    public long Sequence;
 
     /// <summary>Drops references so a free record keeps nothing alive.</summary>
     public abstract void Clear();
@@ -39,7 +37,6 @@ internal abstract class TweenPool<TRecord> : SceneSystem where TRecord : TweenRe
     /// <summary>Pool indices of the live (and not yet collected dead) records, in the order made.</summary>
     protected readonly List<int> Active = new();
     private readonly List<int> _free = new();
-    private long _sequence;
 
     /// <summary>A fresh live record for the object; it first advances in the frame after this one.</summary>
     protected TRecord Allocate(SceneObject target, out int index)
@@ -65,7 +62,6 @@ internal abstract class TweenPool<TRecord> : SceneSystem where TRecord : TweenRe
         r.Elapsed = 0;
         r.Delay = 0f;
         r.Duration = 0f;
-        r.Sequence = _sequence++;
         Active.Add(index);
         return r;
     }
