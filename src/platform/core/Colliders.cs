@@ -56,6 +56,8 @@ public abstract class Collider : Component
     protected override void OnEnabledChanged(bool enabled) => Changed?.Invoke(this);
     protected override void OnActivityChanged(bool active) => Changed?.Invoke(this);
     protected override void End() => Changed?.Invoke(this);
+    // The scene's physics systems (2D world, 3D triggers) are made as the first collider of their kind wakes.
+    protected override void Wake() => Physics.PhysicsSystems.ColliderWoke(this);
     internal void RaiseChanged() => Changed?.Invoke(this);
 
     protected static Bounds BoxBounds(SceneObject o, Vector2 offset, Vector2 size, float depth)

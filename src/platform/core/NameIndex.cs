@@ -48,13 +48,17 @@ internal sealed class ComponentTypes
         foreach (var t in assembly.GetTypes())
         {
             if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract || t.IsNested && !t.IsNestedPublic) continue;
-            if (_byName.TryGetValue(t.Name, out var other) && other != t)
-                throw new InvalidOperationException($"Two component classes are named '{t.Name}': {other.FullName} and {t.FullName}.");
+            // Two classes of one name cannot be told apart in a scene file: the name is refused there.
+            if (_byName.TryGetValue(t.Name, out var other) && other != t) { _ambiguous.Add(t.Name); continue; }
             _byName[t.Name] = t;
         }
     }
 
-    public Type? Lookup(string name) => _byName.TryGetValue(name, out var t) ? t : null;
+    private readonly HashSet<string> _ambiguous = new(StringComparer.Ordinal);
+
+    public Type? Lookup(string name) => !_ambiguous.Contains(name) && _byName.TryGetValue(name, out var t) ? t : null;
+
+    public bool IsAmbiguous(string name) => _ambiguous.Contains(name);
 
     public IEnumerable<string> Names => _byName.Keys;
 

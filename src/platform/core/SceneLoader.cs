@@ -225,7 +225,9 @@ internal static class SceneLoader
         else throw new SceneFileException(file, node.Start.Line, "a component is written as its class name, or as 'ClassName: {fields}'");
 
         var type = plan.Engine.Types.Lookup(typeName)
-                   ?? throw new SceneFileException(file, node.Start.Line, $"unknown component '{typeName}'");
+                   ?? throw new SceneFileException(file, node.Start.Line, plan.Engine.Types.IsAmbiguous(typeName)
+                       ? $"more than one component class is named '{typeName}'"
+                       : $"unknown component '{typeName}'");
         if (body == null || body is YamlScalarNode { Value: null or "" or "~" })
             return new ScenePlan.ComponentPlan { Type = type, Line = node.Start.Line };
         return ComponentFrom(plan, type, body, null);
