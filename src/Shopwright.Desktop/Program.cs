@@ -1,4 +1,9 @@
+using Shopwright.Desktop.Audio;
+using Shopwright.Desktop.CommandLine;
+using Shopwright.Desktop.Run;
 using Shopwright.Desktop.Window;
+using Shopwright.Platform;
+using Shopwright.Platform.Services;
 
 namespace Shopwright.Desktop;
 
@@ -6,9 +11,139 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // The host's stand-in frame source, until the engine is plugged in.
+        // The host's stand-in frame source, for checking the window on its own.
         if (Environment.GetEnvironmentVariable(DemoRunner.DemoVariable) is { Length: > 0 } demo)
             return DemoRunner.Run(args, demo);
+
+        HostOptions options;
+        try { options = HostOptions.Parse(args); }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"shopwright: {e.Message} (try --help)");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        if (options.Headless && options.ScreenshotPath != null)
+        {
+            Console.Error.WriteLine("shopwright: --screenshot needs the window; leave out --headless (SDL_VIDEODRIVER=offscreen draws without a display)");
+            return 2;
+        }
+
+        using var log = LogFile.Open();
+        void Say(string line) => log.Write(line);
+
+        SoundDevice? sound = options.Headless ? null : new SoundDevice(warn: Say);
+        Engine engine;
+        try
+        {
+            engine = GameBoot.CreateEngine(new BootOptions
+            {
+                SettingsFolder = options.SettingsDir ?? StoredSettings.DefaultFolder(),
+                Seed = options.Seed ?? Environment.TickCount,
+                HouseAds = (options.Ads ?? (options.Headless ? AdsMode.Off : AdsMode.House)) == AdsMode.House,
+                Audio = sound,
+                LinkLauncher = LinkOpener.SystemLauncher(Say),
+                LogSink = Say,
+                TracePath = options.TracePath,
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"shopwright: cannot start: {e.Message}");
+            sound?.Dispose();
+            return 1;
+        }
+
+        using (engine)
+        {
+            var first = options.Scene ?? GameBoot.FirstScene;
+            try { engine.LoadSceneNow(first); }
+            catch (SceneFileException e)
+            {
+                Console.Error.WriteLine($"shopwright: {e.Message}");
+                sound?.Dispose();
+                return 1;
+            }
+
+            var run = new GameRun(engine, options, childPace: !options.Headless);
+            if (options.Headless)
+            {
+                try { run.RunHeadless(); }
+                catch (InvalidOperationException e)
+                {
+                    Console.Error.WriteLine($"shopwright: {e.Message}");
+                    return 2;
+                }
+                return 0;
+            }
+
+            var muted = engine.Settings.GetInt(EngineFrameSource.MutedKey) == 1;
+            engine.Audio.Muted = muted;
+            var frames = new EngineFrameSource(run);
+            try
+            {
+                using var host = new GameWindowHost(frames, options, engine.Content.SpritesFolder, sound, muted);
+                host.Run();
+            }
+            catch (Exception e) when (DemoRunner.IsNoWindow(e))
+            {
+                Console.Error.WriteLine($"shopwright: cannot open a window: {e.Message}");
+                return DemoRunner.NoWindowExitCode;
+            }
+            finally
+            {
+                sound?.Dispose();
+            }
+        }
         return 0;
     }
+}
+
+/// <summary>The game's log: one line per event in the user's state folder and on standard error.</summary>
+internal sealed class LogFile : IDisposable
+{
+    private readonly StreamWriter? _file;
+
+    private LogFile(StreamWriter? file) => _file = file;
+
+    public static string Folder()
+    {
+        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        if (string.IsNullOrEmpty(state))
+        {
+            if (OperatingSystem.IsWindows())
+                return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Shopwright");
+            state = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
+        }
+        return Path.Combine(state, "shopwright");
+    }
+
+    public static LogFile Open()
+    {
+        try
+        {
+            var folder = Folder();
+            Directory.CreateDirectory(folder);
+            var w = new StreamWriter(new FileStream(Path.Combine(folder, "shopwright.log"), FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            w.WriteLine($"{DateTime.UtcNow:O} started");
+            return new LogFile(w);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"shopwright: no log file ({e.Message}); logging to standard error only");
+            return new LogFile(null);
+        }
+    }
+
+    public void Write(string line)
+    {
+        Console.Error.WriteLine("shopwright: " + line);
+        _file?.WriteLine($"{DateTime.UtcNow:O} {line}");
+    }
+
+    public void Dispose() => _file?.Dispose();
 }

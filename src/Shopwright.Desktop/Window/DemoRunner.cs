@@ -75,7 +75,7 @@ public static class DemoRunner
         return found;
     }
 
-    private static bool IsNoWindow(Exception e) =>
+    internal static bool IsNoWindow(Exception e) =>
         e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException
         || e.GetType().Name.Contains("NoSuitableGraphicsDevice", StringComparison.Ordinal)
         || e.Message.Contains("SDL", StringComparison.Ordinal)

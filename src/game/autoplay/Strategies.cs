@@ -18,11 +18,11 @@ public static partial class Strategies
     {
         foreach (var s in play.Wait(1.2)) yield return s;
         var choice = play.Options.AcceptConsent;
-        var consent = choice ? "AcceptBtn" : "DeclineBtn";
+        var consent = choice ? "AgreeBtn" : "NoThanksBtn";
         if (play.ButtonReady(consent))
             foreach (var s in play.Tap(consent)) yield return s;
-        if (play.IsActive("PolicyImage") && play.ButtonReady("OkBtn"))
-            foreach (var s in play.Tap("OkBtn")) yield return s;
+        if (play.IsActive("PolicyImage") && play.ButtonReady("PolicyOkBtn"))
+            foreach (var s in play.Tap("PolicyOkBtn")) yield return s;
         foreach (var s in play.Until(() => play.ButtonReady("PlayBtn"))) yield return s;
         foreach (var s in play.Tap("PlayBtn")) yield return s;
     }

@@ -127,6 +127,12 @@ public sealed class Engine : IDisposable
     /// <summary>True when a modal overlay holds the game paused.</summary>
     public bool Paused { get; private set; }
 
+    /// <summary>
+    /// Asked for a scene to load instead when a requested scene has no file (a game still being built skips
+    /// ahead in its chain); null keeps the request an error.
+    /// </summary>
+    public Func<string, string?>? SceneFallback { get; set; }
+
     /// <summary>Raised after a scene has loaded (its components have woken).</summary>
     public event Action<Scene>? SceneLoaded;
     /// <summary>Raised when a scene was asked for that does not exist or whose file is broken.</summary>
@@ -275,6 +281,9 @@ public sealed class Engine : IDisposable
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Takes back a quit request (a test monkey that pressed "yes" on the exit box goes on playing).</summary>
+    internal void CancelQuit() => QuitRequested = false;
+
     // ----- overlays ---------------------------------------------------------------------------------------
 
     public void AddOverlay(IOverlay overlay) { if (!_overlays.Contains(overlay)) _overlays.Add(overlay); }
@@ -288,6 +297,11 @@ public sealed class Engine : IDisposable
     /// </summary>
     public void LoadScene(string name)
     {
+        if (Content.SceneFile(name) == null && SceneFallback?.Invoke(name) is { } instead && Content.SceneFile(instead) != null)
+        {
+            Trace.Warning($"scene '{name}' is not built yet; going on to '{instead}'");
+            name = instead;
+        }
         if (Content.SceneFile(name) == null)
         {
             Trace.Error($"scene '{name}' is not available");

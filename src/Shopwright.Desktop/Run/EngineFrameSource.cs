@@ -1,0 +1,67 @@
+using System.Numerics;
+using Shopwright.Desktop.Window;
+using Shopwright.Platform;
+using Shopwright.Platform.Rendering;
+
+namespace Shopwright.Desktop.Run;
+
+/// <summary>Plugs the engine into the window: steps, draws, and hands it the pointer and keys.</summary>
+public sealed class EngineFrameSource : IFrameSource
+{
+    public const string MutedKey = "Muted";
+    private readonly GameRun _run;
+    private readonly RenderList _list = new();
+
+    public EngineFrameSource(GameRun run) => _run = run;
+
+    private Engine Engine => _run.Engine;
+
+    public bool ExitRequested => _run.Done;
+
+    public void Step() => _run.Step();
+
+    public RenderList Render()
+    {
+        Engine.Render(_list);
+        if (_run.Player != null)
+        {
+            // The built-in player's finger, so a demo shows what it presses.
+            var p = Engine.Screen.ToCanvas(_run.Player.Pointer);
+            var held = Engine.Input.Held ? 0.85f : 1f;
+            _list.Items.Add(new DrawItem
+            {
+                Kind = DrawKind.Sprite, Space = DrawSpace.Canvas, Sprite = "common/hand_pointer.svg",
+                // The hand points down with its fingertip at the pointer.
+                Transform = Matrix3x2.CreateTranslation(-0f, 55f) * Matrix3x2.CreateScale(0.55f * held) * Matrix3x2.CreateTranslation(p),
+                Color = Vector4.One,
+            });
+        }
+        return _list;
+    }
+
+    public void OnViewResized(int width, int height) => Engine.Screen.Resize(width, height);
+
+    public void OnPointer(PointerPhase phase, Vector2 viewPixel)
+    {
+        if (_run.Player != null) return; // the built-in player has the pointer
+        var input = Engine.Input;
+        input.MoveTo(viewPixel);
+        switch (phase)
+        {
+            case PointerPhase.Pressed: input.Press(); break;
+            case PointerPhase.Released:
+            case PointerPhase.Cancelled: input.Release(); break;
+        }
+    }
+
+    public void OnBack() => Engine.Input.TapBack();
+
+    public void OnFocusChanged(bool focused) { }
+
+    public void OnMuteChanged(bool muted)
+    {
+        Engine.Audio.Muted = muted;
+        try { Engine.Settings.SetInt(MutedKey, muted ? 1 : 0); }
+        catch (IOException e) { Engine.Trace.Warning("could not remember the mute choice: " + e.Message); }
+    }
+}
