@@ -1,0 +1,617 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Joints;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AabbBox = nkast.Aether.Physics2D.Collision.AABB;
+using Narrow = nkast.Aether.Physics2D.Collision.Collision;
+
+namespace Shopwright.Platform.Physics;
+
+/// <summary>The scene's 2D physics world. Made on first use; gravity (0, -9.81).</summary>
+/// <remarks>
+/// <para>Made when a <see cref="Body2D"/>, a <see cref="Hinge2D"/> or any 2D collider wakes in the scene. It
+/// steps once per frame by the engine's fixed step, in the physics phase, and is deterministic: the same
+/// scene built in the same order gives the same motion.</para>
+/// <para>Every enabled 2D collider on an active object (not under a canvas) is a shape of the world: on its
+/// object's <see cref="Body2D"/> when it has an enabled one, otherwise on a body that follows the object's
+/// transform each step (kinematic), so a trigger box on a tween-moved object moves with it. Collider sizes
+/// scale with the object's world scale. Whatever changes (colliders or bodies added, removed, enabled,
+/// disabled, resized; objects activated, deactivated or destroyed) takes effect at the next step.</para>
+/// <para>Trigger contacts: after each step, every pair of 2D colliders of which at least one is a trigger and
+/// whose shapes have begun to overlap (this step, not in the previous one) calls
+/// <see cref="ITrigger2DHandler.OnTrigger2DEnter"/> on every enabled handler component of both objects, each
+/// with the other collider, inside the engine's guard. Leaving and coming back counts again. Shapes of one
+/// object never count against each other, nor do two hinged bodies (unless the hinge collides connected), nor
+/// ignored pairs. A collider disabled (or removed) inside a call counts no more hits from then on.</para>
+/// </remarks>
+public sealed class Physics2D : SceneSystem
+{
+    // Bodies move at most this far (units, radians) in one step by velocity; a kinematic object that jumps
+    // further is put there at once.
+    private const float FollowJump = 1.5f;
+    // The part of a body's angular drag that also damps its swing on hinges: 1 leaves a lively swing,
+    // 5000 stops one within a frame or two.
+    private const float SwingDragShare = 1f / 20f;
+
+    public override SystemPhase Phase => SystemPhase.Physics;
+    public Vector2 Gravity = new(0f, -9.81f);
+
+    private World? _world;
+    private Body? _ground;
+    private int _stamp;
+    private int _nextSerial;
+
+    private readonly List<WorldBody> _bodies = new();
+    private readonly Dictionary<SceneObject, WorldBody> _bodyOf = new();
+    private readonly Dictionary<Collider2D, WorldShape> _shapeOf = new();
+    private readonly List<Hinge2D> _hinges = new();
+    private readonly Dictionary<Hinge2D, Pin> _pinOf = new();
+    private readonly HashSet<ColliderPair> _ignored = new();
+
+    private HashSet<long> _touching = new();
+    private HashSet<long> _touchingNext = new();
+    private readonly List<(WorldShape A, WorldShape B)> _began = new();
+    private readonly List<Fixture> _candidates = new();
+    private readonly List<Component> _handlers = new();
+    private QueryReportFixtureDelegate? _collect;
+    private readonly Queue<Body> _walkBodies = new();
+    private readonly HashSet<Body> _walkSeen = new();
+
+    /// <summary>Contacts between these two colliders are ignored (no push, no trigger call).</summary>
+    /// <remarks>Takes effect at the next step and lasts while both colliders exist; pass false to undo.</remarks>
+    public void IgnoreCollision(Collider2D a, Collider2D b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (a == b) return;
+        var changed = ignore ? _ignored.Add(new ColliderPair(a, b)) : _ignored.Remove(new ColliderPair(a, b));
+        if (!changed) return;
+        // Contacts already made between the two are only dropped when their shapes are made anew.
+        if (_shapeOf.TryGetValue(a, out var sa)) sa.Rebuild = true;
+        if (_shapeOf.TryGetValue(b, out var sb)) sb.Rebuild = true;
+    }
+
+    /// <summary>Whether contacts between the two colliders are being ignored.</summary>
+    public bool IsIgnoring(Collider2D a, Collider2D b) => _ignored.Contains(new ColliderPair(a, b));
+
+    protected internal override void Step(float dt)
+    {
+        var world = _world ??= MakeWorld();
+        world.Gravity = AVector2.Zero; // gravity is applied per body, scaled by its GravityScale
+
+        Sync();
+        BeforeStep(dt);
+        world.Step(dt);
+        AfterStep();
+        FindTriggerContacts();
+        CallTriggerHandlers();
+    }
+
+    protected internal override void Unloaded()
+    {
+        foreach (var b in _bodies) b.Driver?.Detach();
+        _bodies.Clear();
+        _bodyOf.Clear();
+        _shapeOf.Clear();
+        _hinges.Clear();
+        _pinOf.Clear();
+        _ignored.Clear();
+        _touching.Clear();
+        _world = null;
+        _ground = null;
+    }
+
+    private World MakeWorld()
+    {
+        var world = new World(AVector2.Zero);
+        world.ContactManager.ContactFilter = (fa, fb) =>
+            fa.Tag is not WorldShape a || fb.Tag is not WorldShape b || !_ignored.Contains(new ColliderPair(a.Collider, b.Collider));
+        _ground = world.CreateBody(AVector2.Zero, 0f, BodyType.Static);
+        return world;
+    }
+
+    // ----- keeping the world in step with the scene --------------------------------------------------------
+
+    private void Sync()
+    {
+        _stamp++;
+        _hinges.Clear();
+        var roots = Engine.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (root.ActiveSelf && !root.IsDestroyed && root.GetComponent<Canvas>() == null) Visit(root);
+        }
+
+        // A hinge's connected object takes part even with nothing of its own (its transform carries it).
+        foreach (var h in _hinges)
+            if (h.ConnectedTo is { } to && Usable(to) && (!_bodyOf.TryGetValue(to, out var wb) || wb.Stamp != _stamp))
+                Ensure(to, null);
+
+        SweepBodies();
+        foreach (var b in _bodies) UpdateBody(b);
+        SyncPins();
+    }
+
+    private static bool Usable(SceneObject o) => !o.IsDestroyed && o.ActiveInHierarchy && !o.IsOnCanvas();
+
+    private void Visit(SceneObject o)
+    {
+        Body2D? driver = null;
+        var wanted = false;
+        var list = o.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsRemoved || !c.Enabled) continue;
+            switch (c)
+            {
+                case Body2D b: driver ??= b; wanted = true; break;
+                case Collider2D: wanted = true; break;
+                case Hinge2D h: _hinges.Add(h); wanted = true; break;
+            }
+        }
+        if (wanted)
+        {
+            var wb = Ensure(o, driver);
+            for (var i = 0; i < list.Count; i++)
+                if (list[i] is Collider2D col && !col.IsRemoved && col.Enabled) SyncShape(wb, col);
+        }
+        for (var i = 0; i < o.ChildCount; i++)
+        {
+            var child = o.GetChild(i);
+            if (child.ActiveSelf) Visit(child);
+        }
+    }
+
+    private WorldBody Ensure(SceneObject o, Body2D? driver)
+    {
+        if (!_bodyOf.TryGetValue(o, out var wb))
+        {
+            var p = o.Position;
+            var native = _world!.CreateBody(new AVector2(p.X, p.Y), o.Rotation * PhysicsUnits.DegToRad, BodyType.Kinematic);
+            native.SleepingAllowed = false;
+            wb = new WorldBody(o, native) { Fresh = true };
+            native.Tag = wb;
+            _bodies.Add(wb);
+            _bodyOf.Add(o, wb);
+        }
+        wb.Stamp = _stamp;
+        if (wb.Driver != driver)
+        {
+            wb.Driver?.Detach();
+            wb.Driver = driver;
+            wb.MassDirty = true;
+            wb.DriverChanged = true;
+        }
+        return wb;
+    }
+
+    private void SyncShape(WorldBody wb, Collider2D col)
+    {
+        var key = ShapeKey.Of(col);
+        if (_shapeOf.TryGetValue(col, out var shape))
+        {
+            if (shape.Fixture != null && (shape.Rebuild || !shape.Key.Equals(key)))
+            {
+                wb.Native.Remove(shape.Fixture);
+                shape.Fixture = null;
+            }
+        }
+        else
+        {
+            shape = new WorldShape(col, _nextSerial++, wb);
+            _shapeOf.Add(col, shape);
+        }
+        shape.Stamp = _stamp;
+        if (shape.Fixture != null) return;
+        shape.Key = key;
+        shape.Rebuild = false;
+        var f = key.IsCircle
+            ? wb.Native.CreateCircle(key.A, 1f, new AVector2(key.Cx, key.Cy))
+            : wb.Native.CreateRectangle(key.A * 2f, key.B * 2f, 1f, new AVector2(key.Cx, key.Cy));
+        f.IsSensor = key.Trigger;
+        f.Tag = shape;
+        shape.Fixture = f;
+        wb.MassDirty = true;
+    }
+
+    private void SweepBodies()
+    {
+        // Shapes whose collider is gone, disabled, or on an object that no longer takes part.
+        List<Collider2D>? dropShapes = null;
+        foreach (var (col, shape) in _shapeOf)
+        {
+            if (shape.Stamp == _stamp) continue;
+            (dropShapes ??= new()).Add(col);
+            if (shape.Fixture != null && shape.Body.Stamp == _stamp)
+            {
+                shape.Body.Native.Remove(shape.Fixture);
+                shape.Body.MassDirty = true;
+            }
+            shape.Fixture = null;
+        }
+        if (dropShapes != null)
+            foreach (var col in dropShapes)
+            {
+                _shapeOf.Remove(col);
+                if (col.IsDestroyed) _ignored.RemoveWhere(p => p.A == col || p.B == col);
+            }
+
+        for (var i = _bodies.Count - 1; i >= 0; i--)
+        {
+            var wb = _bodies[i];
+            if (wb.Stamp == _stamp) continue;
+            wb.Driver?.Detach();
+            wb.Driver = null;
+            _world!.Remove(wb.Native); // takes its fixtures and joints with it
+            _bodies.RemoveAt(i);
+            _bodyOf.Remove(wb.Owner);
+        }
+    }
+
+    private static BodyType TypeFor(Body2D? driver) => driver?.Kind switch
+    {
+        BodyKind.Dynamic => BodyType.Dynamic,
+        BodyKind.Static => BodyType.Static,
+        _ => BodyType.Kinematic,
+    };
+
+    private static void UpdateBody(WorldBody wb)
+    {
+        var n = wb.Native;
+        var d = wb.Driver;
+        var type = TypeFor(d);
+        if (n.BodyType != type) { n.BodyType = type; wb.MassDirty = true; }
+        if (d != null && type == BodyType.Dynamic)
+        {
+            n.LinearDamping = MathF.Max(0f, d.LinearDrag);
+            n.AngularDamping = MathF.Max(0f, d.AngularDrag);
+            if (n.FixedRotation != d.FixedRotation) { n.FixedRotation = d.FixedRotation; wb.MassDirty = true; }
+            if (wb.MassDirty || d.Mass != wb.AppliedMass) ApplyMass(wb, d);
+        }
+        else
+        {
+            n.LinearDamping = 0f;
+            n.AngularDamping = 0f;
+        }
+        wb.MassDirty = false;
+        if (wb.DriverChanged)
+        {
+            wb.DriverChanged = false;
+            d?.Attach(n);
+        }
+    }
+
+    /// <summary>Spreads the body's mass over its solid shapes (triggers weigh nothing).</summary>
+    private static void ApplyMass(WorldBody wb, Body2D d)
+    {
+        var n = wb.Native;
+        var solid = false;
+        foreach (var f in n.FixtureList)
+        {
+            f.Shape.Density = f.IsSensor ? 0f : 1f;
+            solid |= !f.IsSensor;
+        }
+        n.ResetMassData();
+        var mass = d.Mass > 0f ? d.Mass : 1f;
+        if (solid)
+        {
+            var area = n.Mass;
+            var inertia = n.Inertia;
+            n.Mass = mass;
+            if (!d.FixedRotation) n.Inertia = inertia * mass / area;
+        }
+        else
+        {
+            // No solid shape: the mass sits at the origin as a small disc, so a hinged link still turns.
+            n.Mass = mass;
+            if (!d.FixedRotation) n.Inertia = 0.5f * mass * 0.25f * 0.25f;
+        }
+        wb.AppliedMass = d.Mass;
+    }
+
+    private void SyncPins()
+    {
+        List<Hinge2D>? stale = null;
+        foreach (var (h, pin) in _pinOf)
+            if (!_hinges.Contains(h)) (stale ??= new()).Add(h);
+        if (stale != null)
+            foreach (var h in stale) { RemoveJoint(_pinOf[h]); _pinOf.Remove(h); }
+
+        foreach (var h in _hinges)
+        {
+            var a = _bodyOf[h.Owner];
+            WorldBody? b = null;
+            var holds = true;
+            if (h.ConnectedTo is { } to)
+                holds = Usable(to) && _bodyOf.TryGetValue(to, out b) && b != a;
+            if (!holds)
+            {
+                if (_pinOf.Remove(h, out var old)) RemoveJoint(old);
+                continue;
+            }
+
+            var bodyB = b?.Native ?? _ground!;
+            if (h.AutoConnectedAnchor && !h.AnchorConfigured)
+            {
+                var w = h.Owner.LocalToWorldPoint(new Vector3(h.Anchor, 0f));
+                if (b == null) h.ConnectedAnchor = new Vector2(w.X, w.Y);
+                else if (Matrix4x4.Invert(b.Owner.LocalToWorld, out var inv))
+                {
+                    var l = Vector3.Transform(new Vector3(w.X, w.Y, b.Owner.Position.Z), inv);
+                    h.ConnectedAnchor = new Vector2(l.X, l.Y);
+                }
+            }
+            h.AnchorConfigured = true;
+
+            var key = new PinKey(a.Native, bodyB, Scaled(h.Owner, h.Anchor),
+                b == null ? h.ConnectedAnchor : Scaled(b.Owner, h.ConnectedAnchor), h.CollideConnected);
+            if (_pinOf.TryGetValue(h, out var pin))
+            {
+                if (pin.Key.Equals(key) && pin.Joint.World != null) continue;
+                RemoveJoint(pin);
+            }
+            var joint = new RevoluteJoint(a.Native, bodyB, PhysicsUnits.ToAether(key.AnchorA), PhysicsUnits.ToAether(key.AnchorB), key.CollideConnected);
+            _world!.Add(joint);
+            _pinOf[h] = new Pin(joint, key);
+        }
+    }
+
+    private void RemoveJoint(Pin pin)
+    {
+        if (pin.Joint.World != null) _world!.Remove(pin.Joint);
+    }
+
+    private static Vector2 Scaled(SceneObject o, Vector2 local)
+    {
+        var s = o.WorldScale;
+        return new Vector2(local.X * s.X, local.Y * s.Y);
+    }
+
+    // ----- the step -----------------------------------------------------------------------------------------
+
+    private void BeforeStep(float dt)
+    {
+        var gravity = PhysicsUnits.ToAether(Gravity);
+        foreach (var wb in _bodies)
+        {
+            var n = wb.Native;
+            var o = wb.Owner;
+            var d = wb.Driver;
+            var p = o.Position;
+            var pos = new AVector2(p.X, p.Y);
+            var angle = o.Rotation * PhysicsUnits.DegToRad;
+            var fresh = wb.Fresh;
+            wb.Fresh = false;
+
+            switch (n.BodyType)
+            {
+                case BodyType.Dynamic:
+                {
+                    if (!fresh && (o.LocalPosition != wb.LastLocalPosition || o.LocalRotation != wb.LastLocalRotation))
+                        n.SetTransform(pos, angle); // moved by a script: jump there, keep the velocity
+                    if (d!.FixedRotation) n.AngularVelocity = 0f;
+                    var gs = d.GravityScale;
+                    if (d.PendingImpulse != Vector2.Zero) n.ApplyLinearImpulse(PhysicsUnits.ToAether(d.PendingImpulse));
+                    if (d.PendingMove is { } target)
+                    {
+                        // The velocity that, after gravity and damping this step, lands the origin on the target.
+                        var centre = n.WorldCenter - n.Position;
+                        var want = (PhysicsUnits.ToAether(target) + centre - n.WorldCenter) / dt;
+                        n.LinearVelocity = want * (1f + dt * n.LinearDamping) - gravity * gs * dt;
+                    }
+                    var force = PhysicsUnits.ToAether(d.PendingForce) + gravity * (gs * n.Mass);
+                    if (force != AVector2.Zero) n.ApplyForce(force);
+                    break;
+                }
+                case BodyType.Kinematic:
+                {
+                    var target = d?.PendingMove is { } m ? new AVector2(m.X, m.Y) : pos;
+                    var move = target - n.Position;
+                    var turn = angle - n.Rotation;
+                    if (fresh || move.Length() > FollowJump || MathF.Abs(turn) > FollowJump)
+                    {
+                        if (!fresh) n.SetTransform(target, angle);
+                        n.LinearVelocity = AVector2.Zero;
+                        n.AngularVelocity = 0f;
+                    }
+                    else
+                    {
+                        n.LinearVelocity = move / dt;
+                        n.AngularVelocity = turn / dt;
+                    }
+                    break;
+                }
+                default:
+                    if (n.Position != pos || n.Rotation != angle) n.SetTransform(pos, angle);
+                    break;
+            }
+            if (d != null) { d.PendingImpulse = Vector2.Zero; d.PendingForce = Vector2.Zero; }
+        }
+
+        // Angular drag also damps a hanging body's swing, relative to what holds its hinges (kinematic
+        // velocities are set by now, so a held ball keeps up with a moving crane).
+        foreach (var wb in _bodies)
+        {
+            var n = wb.Native;
+            if (n.BodyType != BodyType.Dynamic || wb.Driver is not { AngularDrag: > 0f } d || n.JointList == null) continue;
+            if (HoldOf(n) is not { } hold) continue;
+            var held = hold.GetLinearVelocityFromWorldPoint(n.WorldCenter);
+            n.LinearVelocity = held + (n.LinearVelocity - held) * (1f / (1f + dt * d.AngularDrag * SwingDragShare));
+        }
+    }
+
+    /// <summary>The nearest kinematic or static body (or the world) that a body hangs from through hinges.</summary>
+    private Body? HoldOf(Body start)
+    {
+        _walkBodies.Clear();
+        _walkSeen.Clear();
+        _walkBodies.Enqueue(start);
+        _walkSeen.Add(start);
+        while (_walkBodies.Count > 0)
+        {
+            var b = _walkBodies.Dequeue();
+            for (var e = b.JointList; e != null; e = e.Next)
+            {
+                var other = e.Other;
+                if (!_walkSeen.Add(other)) continue;
+                if (other.BodyType != BodyType.Dynamic) return other;
+                _walkBodies.Enqueue(other);
+            }
+        }
+        return null;
+    }
+
+    private void AfterStep()
+    {
+        foreach (var wb in _bodies)
+        {
+            var n = wb.Native;
+            var o = wb.Owner;
+            var d = wb.Driver;
+            if (n.BodyType == BodyType.Dynamic)
+            {
+                var z = o.Position.Z;
+                o.Position = new Vector3(n.Position.X, n.Position.Y, z);
+                o.Rotation = n.Rotation * PhysicsUnits.RadToDeg;
+                wb.LastLocalPosition = o.LocalPosition;
+                wb.LastLocalRotation = o.LocalRotation;
+            }
+            else if (n.BodyType == BodyType.Kinematic && d?.PendingMove != null)
+            {
+                var z = o.Position.Z;
+                o.Position = new Vector3(n.Position.X, n.Position.Y, z);
+            }
+            if (d != null) d.PendingMove = null;
+        }
+    }
+
+    // ----- trigger contacts ---------------------------------------------------------------------------------
+
+    private void FindTriggerContacts()
+    {
+        _began.Clear();
+        _touchingNext.Clear();
+        _collect ??= f => { _candidates.Add(f); return true; };
+        foreach (var wb in _bodies)
+        {
+            foreach (var f in wb.Native.FixtureList)
+            {
+                if (!f.IsSensor || f.Tag is not WorldShape me) continue;
+                // The fixture's own cached box goes stale as the body moves; work it out from the shape.
+                wb.Native.GetTransform(out ATransform xf);
+                f.Shape.ComputeAABB(out AabbBox box, ref xf, 0);
+                _candidates.Clear();
+                _world!.QueryAABB(_collect, ref box);
+                if (_candidates.Count > 1) _candidates.Sort(static (x, y) => ((WorldShape)x.Tag).Serial.CompareTo(((WorldShape)y.Tag).Serial));
+                foreach (var g in _candidates)
+                {
+                    if (g.Tag is not WorldShape other || other.Body == wb) continue;
+                    if (_ignored.Contains(new ColliderPair(me.Collider, other.Collider))) continue;
+                    if (Hinged(wb.Native, other.Body.Native)) continue;
+                    f.Body.GetTransform(out ATransform xa);
+                    g.Body.GetTransform(out ATransform xb);
+                    if (!Narrow.TestOverlap(f.Shape, 0, g.Shape, 0, ref xa, ref xb)) continue;
+                    var (first, second) = me.Serial < other.Serial ? (me, other) : (other, me);
+                    var key = ((long)first.Serial << 32) | (uint)second.Serial;
+                    if (!_touchingNext.Add(key)) continue; // two triggers find each other twice
+                    if (!_touching.Contains(key)) _began.Add((first, second));
+                }
+            }
+        }
+        (_touching, _touchingNext) = (_touchingNext, _touching);
+    }
+
+    private static bool Hinged(Body a, Body b)
+    {
+        for (var e = a.JointList; e != null; e = e.Next)
+            if (e.Other == b && !e.Joint.CollideConnected) return true;
+        return false;
+    }
+
+    private void CallTriggerHandlers()
+    {
+        foreach (var (a, b) in _began)
+        {
+            if (!Live(a.Collider) || !Live(b.Collider)) continue;
+            Notify(a.Collider.Owner, b.Collider);
+            Notify(b.Collider.Owner, a.Collider);
+        }
+        _began.Clear();
+    }
+
+    private static bool Live(Collider c) => !c.IsRemoved && c.IsActiveAndEnabled;
+
+    private void Notify(SceneObject o, Collider2D other)
+    {
+        _handlers.Clear();
+        foreach (var c in o.ComponentList)
+            if (c is ITrigger2DHandler) _handlers.Add(c);
+        foreach (var c in _handlers)
+            if (!c.IsRemoved && c.IsActiveAndEnabled)
+                Engine.Guard(static (h, x) => ((ITrigger2DHandler)h).OnTrigger2DEnter(x), c, other, c, nameof(ITrigger2DHandler.OnTrigger2DEnter));
+        _handlers.Clear();
+    }
+
+    // ----- what the world keeps per object, shape and hinge ---------------------------------------------
+
+    private sealed class WorldBody(SceneObject owner, Body native)
+    {
+        public readonly SceneObject Owner = owner;
+        public readonly Body Native = native;
+        public Body2D? Driver;
+        public int Stamp;
+        public bool Fresh;
+        public bool MassDirty;
+        public bool DriverChanged;
+        public float AppliedMass = float.NaN;
+        public Vector3 LastLocalPosition = owner.LocalPosition;
+        public float LastLocalRotation = owner.LocalRotation;
+    }
+
+    private sealed class WorldShape(Collider2D collider, int serial, WorldBody body)
+    {
+        public readonly Collider2D Collider = collider;
+        public readonly int Serial = serial;
+        public readonly WorldBody Body = body;
+        public Fixture? Fixture;
+        public ShapeKey Key;
+        public bool Rebuild;
+        public int Stamp;
+    }
+
+    /// <summary>A collider's shape in its body's frame: sizes times the object's world scale.</summary>
+    private readonly record struct ShapeKey(bool IsCircle, float A, float B, float Cx, float Cy, bool Trigger)
+    {
+        private const float Smallest = 0.005f;
+
+        public static ShapeKey Of(Collider2D c)
+        {
+            var s = c.Owner.WorldScale;
+            var cx = c.Offset.X * s.X;
+            var cy = c.Offset.Y * s.Y;
+            if (c is Circle2DCollider circle)
+                return new ShapeKey(true, MathF.Max(Smallest, circle.WorldRadius), 0f, cx, cy, c.IsTrigger);
+            var size = c is Box2DCollider box ? box.Size : Vector2.One;
+            return new ShapeKey(false, MathF.Max(Smallest, MathF.Abs(size.X * s.X) * 0.5f),
+                MathF.Max(Smallest, MathF.Abs(size.Y * s.Y) * 0.5f), cx, cy, c.IsTrigger);
+        }
+    }
+
+    private readonly record struct PinKey(Body A, Body B, Vector2 AnchorA, Vector2 AnchorB, bool CollideConnected);
+
+    private sealed record Pin(RevoluteJoint Joint, PinKey Key);
+
+    /// <summary>An unordered pair of colliders, compared by identity.</summary>
+    private readonly struct ColliderPair(Collider2D a, Collider2D b) : IEquatable<ColliderPair>
+    {
+        public readonly Collider2D A = a;
+        public readonly Collider2D B = b;
+        public bool Equals(ColliderPair o) => (ReferenceEquals(A, o.A) && ReferenceEquals(B, o.B)) || (ReferenceEquals(A, o.B) && ReferenceEquals(B, o.A));
+        public override bool Equals(object? obj) => obj is ColliderPair o && Equals(o);
+        public override int GetHashCode() =>
+            System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(A) ^ System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(B);
+    }
+}

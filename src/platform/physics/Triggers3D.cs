@@ -1,0 +1,103 @@
+namespace Shopwright.Platform.Physics;
+
+/// <summary>
+/// The scene's 3D trigger contacts, between <see cref="Box3DCollider"/>s (no rigid bodies: box against box).
+/// </summary>
+/// <remarks>
+/// Made when a 3D box collider wakes in the scene; steps in the physics phase after the 2D world. Each step,
+/// when the world bounds of two enabled 3D box colliders on active objects (not under a canvas, not on the
+/// same object) begin to intersect (edges count) and at least one of them is a trigger, every enabled
+/// <see cref="ITrigger3DHandler"/> component of both objects is called with the other collider, inside the
+/// engine's guard: once per contact that begins; leaving and coming back counts again. A collider disabled
+/// (or removed) inside a call counts no more hits from then on.
+/// </remarks>
+public sealed class Triggers3D : SceneSystem
+{
+    public override SystemPhase Phase => SystemPhase.Physics;
+    public override int Order => 1;
+
+    private readonly List<(Box3DCollider Collider, Bounds Bounds, int Serial)> _live = new();
+    private readonly Dictionary<Box3DCollider, int> _serialOf = new();
+    private readonly HashSet<Box3DCollider> _seen = new();
+    private HashSet<long> _touching = new();
+    private HashSet<long> _touchingNext = new();
+    private readonly List<(Box3DCollider A, Box3DCollider B)> _began = new();
+    private readonly List<Component> _handlers = new();
+    private int _nextSerial;
+
+    protected internal override void Step(float dt)
+    {
+        _live.Clear();
+        _seen.Clear();
+        var roots = Engine.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (root.ActiveSelf && !root.IsDestroyed && root.GetComponent<Canvas>() == null) Visit(root);
+        }
+        if (_serialOf.Count > _seen.Count)
+            foreach (var gone in _serialOf.Keys.Where(c => !_seen.Contains(c)).ToList()) _serialOf.Remove(gone);
+
+        _touchingNext.Clear();
+        _began.Clear();
+        for (var i = 0; i < _live.Count; i++)
+        {
+            var a = _live[i];
+            for (var j = i + 1; j < _live.Count; j++)
+            {
+                var b = _live[j];
+                if (!a.Collider.IsTrigger && !b.Collider.IsTrigger) continue;
+                if (a.Collider.Owner == b.Collider.Owner || !a.Bounds.Intersects(b.Bounds)) continue;
+                var key = a.Serial < b.Serial ? ((long)a.Serial << 32) | (uint)b.Serial : ((long)b.Serial << 32) | (uint)a.Serial;
+                _touchingNext.Add(key);
+                if (!_touching.Contains(key)) _began.Add((a.Collider, b.Collider));
+            }
+        }
+        (_touching, _touchingNext) = (_touchingNext, _touching);
+
+        foreach (var (a, b) in _began)
+        {
+            if (!Live(a) || !Live(b)) continue;
+            Notify(a.Owner, b);
+            Notify(b.Owner, a);
+        }
+        _began.Clear();
+    }
+
+    protected internal override void Unloaded()
+    {
+        _live.Clear();
+        _serialOf.Clear();
+        _touching.Clear();
+    }
+
+    private void Visit(SceneObject o)
+    {
+        var list = o.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Box3DCollider c || c.IsRemoved || !c.Enabled) continue;
+            if (!_serialOf.TryGetValue(c, out var serial)) _serialOf.Add(c, serial = _nextSerial++);
+            _seen.Add(c);
+            _live.Add((c, c.Bounds, serial));
+        }
+        for (var i = 0; i < o.ChildCount; i++)
+        {
+            var child = o.GetChild(i);
+            if (child.ActiveSelf) Visit(child);
+        }
+    }
+
+    private static bool Live(Collider c) => !c.IsRemoved && c.IsActiveAndEnabled;
+
+    private void Notify(SceneObject o, Collider other)
+    {
+        _handlers.Clear();
+        foreach (var c in o.ComponentList)
+            if (c is ITrigger3DHandler) _handlers.Add(c);
+        foreach (var c in _handlers)
+            if (!c.IsRemoved && c.IsActiveAndEnabled)
+                Engine.Guard(static (h, x) => ((ITrigger3DHandler)h).OnTrigger3DEnter(x), c, other, c, nameof(ITrigger3DHandler.OnTrigger3DEnter));
+        _handlers.Clear();
+    }
+}
