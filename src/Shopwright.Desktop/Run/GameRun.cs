@@ -13,6 +13,7 @@ public sealed class GameRun
     private readonly HostOptions _options;
     private readonly long _stopAtFrame;
     private bool _reachedScene;
+    private bool _sawFinalScene, _backHome;
 
     public GameRun(Engine engine, HostOptions options, bool childPace)
     {
@@ -24,6 +25,11 @@ public sealed class GameRun
         if (options.MonkeySeed is { } seed) Monkey = new Monkey(engine, Player!, seed);
         if (options.UntilScene is { } until)
             engine.SceneLoaded += scene => { if (scene.Name == until) _reachedScene = true; };
+        engine.SceneLoaded += scene =>
+        {
+            if (scene.Name == "LastSceen") _sawFinalScene = true;
+            else if (_sawFinalScene && scene.Name == GameBoot.FirstScene) _backHome = true;
+        };
     }
 
     public Engine Engine { get; }
@@ -51,9 +57,7 @@ public sealed class GameRun
         while (!Done && Engine.Frame < limit)
         {
             Step();
-            if (_options.Seconds == null && _options.UntilScene == null && Player != null
-                && Player.Finished.Contains("LastSceen") && Engine.CurrentScene.Name != "LastSceen")
-                break;
+            if (_options.Seconds == null && _options.UntilScene == null && _backHome) break;
         }
     }
 }
