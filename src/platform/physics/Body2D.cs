@@ -28,7 +28,7 @@ public enum ForceMode { Force, Impulse }
 public sealed class Body2D : Component
 {
     public BodyKind Kind = BodyKind.Dynamic;
-    /// <summary>Mass in kilograms, spread over the object's solid (non-trigger) colliders.</summary>
+    /// <summary>Mass in kilograms, spread over the object's solid (non-trigger) colliders (0 or less counts as 1).</summary>
     public float Mass = 1f;
     /// <summary>Multiplies the world's gravity for this body (0: floats).</summary>
     public float GravityScale = 1f;
@@ -53,6 +53,8 @@ public sealed class Body2D : Component
     internal Vector2 PendingImpulse;
 
     /// <summary>Linear velocity in world units per second.</summary>
+    /// <remarks>Set before the body's first step, it is handed to the body then. A kinematic body's velocity is
+    /// the one that follows its object: a value set on it lasts only until the next step.</remarks>
     public Vector2 Velocity
     {
         get => Native != null ? PhysicsUnits.ToNumerics(Native.LinearVelocity) : _velocity;

@@ -219,25 +219,27 @@ public sealed class Physics2D : SceneSystem
 
     private void SweepBodies()
     {
-        // Shapes whose collider is gone, disabled, or on an object that no longer takes part.
-        List<Collider2D>? dropShapes = null;
-        foreach (var (col, shape) in _shapeOf)
+        // Shapes whose collider is gone, disabled, or on an object that no longer takes part; taken out in
+        // the order they were made, so the world changes the same way every run.
+        List<WorldShape>? drop = null;
+        foreach (var shape in _shapeOf.Values)
+            if (shape.Stamp != _stamp) (drop ??= new()).Add(shape);
+        if (drop != null)
         {
-            if (shape.Stamp == _stamp) continue;
-            (dropShapes ??= new()).Add(col);
-            if (shape.Fixture != null && shape.Body.Stamp == _stamp)
+            drop.Sort(static (x, y) => x.Serial.CompareTo(y.Serial));
+            foreach (var shape in drop)
             {
-                shape.Body.Native.Remove(shape.Fixture);
-                shape.Body.MassDirty = true;
-            }
-            shape.Fixture = null;
-        }
-        if (dropShapes != null)
-            foreach (var col in dropShapes)
-            {
-                _shapeOf.Remove(col);
+                if (shape.Fixture != null && shape.Body.Stamp == _stamp)
+                {
+                    shape.Body.Native.Remove(shape.Fixture);
+                    shape.Body.MassDirty = true;
+                }
+                shape.Fixture = null;
+                _shapeOf.Remove(shape.Collider);
+                var col = shape.Collider;
                 if (col.IsDestroyed) _ignored.RemoveWhere(p => p.A == col || p.B == col);
             }
+        }
 
         for (var i = _bodies.Count - 1; i >= 0; i--)
         {
@@ -314,11 +316,14 @@ public sealed class Physics2D : SceneSystem
 
     private void SyncPins()
     {
-        List<Hinge2D>? stale = null;
+        List<Pin>? stale = null;
         foreach (var (h, pin) in _pinOf)
-            if (!_hinges.Contains(h)) (stale ??= new()).Add(h);
+            if (h.IsRemoved || !h.Enabled || !_hinges.Contains(h)) (stale ??= new()).Add(pin);
         if (stale != null)
-            foreach (var h in stale) { RemoveJoint(_pinOf[h]); _pinOf.Remove(h); }
+        {
+            stale.Sort(static (x, y) => x.Serial.CompareTo(y.Serial));
+            foreach (var pin in stale) { RemoveJoint(pin); _pinOf.Remove(pin.Hinge); }
+        }
 
         foreach (var h in _hinges)
         {
@@ -355,7 +360,7 @@ public sealed class Physics2D : SceneSystem
             }
             var joint = new RevoluteJoint(a.Native, bodyB, PhysicsUnits.ToAether(key.AnchorA), PhysicsUnits.ToAether(key.AnchorB), key.CollideConnected);
             _world!.Add(joint);
-            _pinOf[h] = new Pin(joint, key);
+            _pinOf[h] = new Pin(h, joint, key, _nextSerial++);
         }
     }
 
@@ -398,8 +403,7 @@ public sealed class Physics2D : SceneSystem
                     if (d.PendingMove is { } target)
                     {
                         // The velocity that, after gravity and damping this step, lands the origin on the target.
-                        var centre = n.WorldCenter - n.Position;
-                        var want = (PhysicsUnits.ToAether(target) + centre - n.WorldCenter) / dt;
+                        var want = (PhysicsUnits.ToAether(target) - n.Position) / dt;
                         n.LinearVelocity = want * (1f + dt * n.LinearDamping) - gravity * gs * dt;
                     }
                     var force = PhysicsUnits.ToAether(d.PendingForce) + gravity * (gs * n.Mass);
@@ -432,11 +436,12 @@ public sealed class Physics2D : SceneSystem
         }
 
         // Angular drag also damps a hanging body's swing, relative to what holds its hinges (kinematic
-        // velocities are set by now, so a held ball keeps up with a moving crane).
+        // velocities are set by now, so a held ball keeps up with a moving crane). A body being moved by
+        // MovePosition is left to its move.
         foreach (var wb in _bodies)
         {
             var n = wb.Native;
-            if (n.BodyType != BodyType.Dynamic || wb.Driver is not { AngularDrag: > 0f } d || n.JointList == null) continue;
+            if (n.BodyType != BodyType.Dynamic || wb.Driver is not { AngularDrag: > 0f, PendingMove: null } d || n.JointList == null) continue;
             if (HoldOf(n) is not { } hold) continue;
             var held = hold.GetLinearVelocityFromWorldPoint(n.WorldCenter);
             n.LinearVelocity = held + (n.LinearVelocity - held) * (1f / (1f + dt * d.AngularDrag * SwingDragShare));
@@ -602,7 +607,7 @@ public sealed class Physics2D : SceneSystem
 
     private readonly record struct PinKey(Body A, Body B, Vector2 AnchorA, Vector2 AnchorB, bool CollideConnected);
 
-    private sealed record Pin(RevoluteJoint Joint, PinKey Key);
+    private sealed record Pin(Hinge2D Hinge, RevoluteJoint Joint, PinKey Key, int Serial);
 
     /// <summary>An unordered pair of colliders, compared by identity.</summary>
     private readonly struct ColliderPair(Collider2D a, Collider2D b) : IEquatable<ColliderPair>

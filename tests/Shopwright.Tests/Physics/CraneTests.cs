@@ -111,6 +111,21 @@ public class CraneTests
         Assert.InRange(ball.Velocity.X, -2.5f, -1f);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(5000f)] // a stopped ball can still be pulled by hand
+    public void TheBallDraggedByMovePositionGoesWhereItIsPulled(float drag)
+    {
+        using var w = LoadCrane();
+        var ball = w.Engine.Find("WreckingBall");
+        var body = ball.GetComponent<Body2D>()!;
+        body.AngularDrag = drag;
+        var pulledTo = new Vector2(-1.5f, 1f); // within the chain's reach
+        ball.AddComponent<EveryFrame>().Run = _ => body.MovePosition(pulledTo);
+        w.Frames(60);
+        Assert.True(Vector2.Distance(pulledTo, PhysicsWorld.At(ball)) < 0.05f, $"ball at {ball.Position}");
+    }
+
     [Fact]
     public void AHighDragStopsTheBallAndItThenRidesAlongWithTheCrane()
     {
