@@ -15,7 +15,7 @@ public sealed class ListenerList
     private Action[] _listeners = Array.Empty<Action>();
 
     /// <summary>The listeners as they stand now (a snapshot).</summary>
-    public IReadOnlyList<Action> Snapshot => Volatile.Read(ref _listeners);
+    public IReadOnlyList<Action> Snapshot => Array.AsReadOnly(Volatile.Read(ref _listeners));
 
     public bool HasListeners => Volatile.Read(ref _listeners).Length > 0;
 

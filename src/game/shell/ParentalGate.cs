@@ -23,7 +23,7 @@ public sealed class ParentalGate : IParentalGate, IOverlay
     public const int RingDots = 24;
 
     // Layout, canvas units.
-    public static readonly Vector2 HoldButtonCentre = new(0f, -70f);
+    public static readonly Vector2 HoldButtonCentre = new(0f, -80f);
     public const float HoldButtonRadius = 75f;
     public static readonly Vector2 CloseButtonCentre = new(336f, 216f);
     public const float CloseButtonHalfSize = 48f;
@@ -97,7 +97,7 @@ public sealed class ParentalGate : IParentalGate, IOverlay
         if (!Asking) return;
         OverlayDrawing.Sprite(items, "shell/popup_bg.svg", 0f, 0f);
         OverlayDrawing.Sprite(items, "shell/panel.svg", 0f, 0f, 1.2f);
-        OverlayDrawing.Text(items, Question, 0f, 84f, 28f, OverlayDrawing.Ink, wrap: 560f);
+        OverlayDrawing.Text(items, Question, 0f, 68f, 28f, OverlayDrawing.Ink, wrap: 560f);
 
         var lit = (int)MathF.Floor(Progress * RingDots + 1e-4f);
         for (var i = 0; i < RingDots; i++)
