@@ -360,13 +360,18 @@ internal static class SceneLoader
                 {
                     switch (Scalar(file, k))
                     {
-                        case "target": targetPlan = Reference(plan, v, true); binding.Target = resolve ? targetPlan!.Made : null; break;
+                        case "target":
+                            Scalar(file, v);
+                            targetPlan = check || resolve ? Reference(plan, v, true) : null;
+                            binding.Target = resolve ? targetPlan!.Made : null;
+                            break;
                         case "call": binding.Call = Scalar(file, v); break;
                         default: throw new SceneFileException(file, k.Start.Line, $"unknown key '{Scalar(file, k)}' in a binding (target, call)");
                     }
                 }
-                if (targetPlan == null) throw new SceneFileException(file, line, "a binding needs a 'target'");
-                if (check) CheckBinding(plan, targetPlan, binding.Call, line);
+                if (!map.Children.Any(kv => kv.Key is YamlScalarNode { Value: "target" }))
+                    throw new SceneFileException(file, line, "a binding needs a 'target'");
+                if (check) CheckBinding(plan, targetPlan!, binding.Call, line);
                 return binding;
             }
             if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))

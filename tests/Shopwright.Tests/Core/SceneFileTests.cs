@@ -148,3 +148,32 @@ public class SceneFileTests : IDisposable
         Assert.Equal(new[] { "one", "two" }, e.Trace.Events.Where(t => t.Kind == "scene").Select(t => t.Name));
     }
 }
+
+public class SceneFileOrderTests : IDisposable
+{
+    private readonly TestWorld _w = new();
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void References_and_bindings_may_point_at_objects_later_in_the_file()
+    {
+        _w.WriteScene("s", """
+            objects:
+              - name: Canvas
+                components: [Canvas]
+                children:
+                  - name: Btn
+                    sprite: box.svg
+                    components:
+                      - Button: {Click: [{target: Director, call: Holder.Poke}]}
+              - name: Director
+                components:
+                  - Holder: {Target: Later}
+              - name: Later
+            """);
+        _w.Engine.LoadSceneNow("s");
+        var h = _w.Engine.Find("Director").Require<Holder>();
+        Assert.Same(_w.Engine.Find("Later"), h.Target);
+        Assert.Same(h.Owner, _w.Engine.Find("Btn").Require<Button>().Click[0].Target);
+    }
+}
