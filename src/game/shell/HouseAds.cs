@@ -146,7 +146,7 @@ public sealed class HouseAds : IAdProvider, IOverlay
     private void EmitBanner(List<DrawItem> items, BannerView view)
     {
         var c = BannerCentre(view);
-        OverlayDrawing.Sprite(items, "common/ad_banner.svg", c.X, c.Y, view.Width / BannerView.DefaultWidth, view.Height / BannerView.DefaultHeight,
+        OverlayDrawing.Sprite(items, "common/ad_banner.svg", c.X, c.Y, view.Width / BannerSpriteWidth, view.Height / BannerSpriteHeight,
             OverlayDrawing.White);
         // The words sit right of the strip's "AD" tag.
         OverlayDrawing.Text(items, BannerLine, c.X + view.Width * (42f / 640f), c.Y, view.Height * 0.32f, OverlayDrawing.Ink);
@@ -166,6 +166,9 @@ public sealed class HouseAds : IAdProvider, IOverlay
     }
 
     /// <summary>The centre of a banner on the canvas, from its view's place and size.</summary>
+    // The strip's drawing is 640 x 80; it is stretched to the banner view's size.
+    private const float BannerSpriteWidth = 640f, BannerSpriteHeight = 80f;
+
     public static Vector2 BannerCentre(BannerView view)
     {
         float hw = Screen.CanvasWidth / 2f, hh = Screen.CanvasHeight / 2f;

@@ -15,8 +15,8 @@ public enum BannerPosition
 /// <summary>A banner's place and size, in canvas units. Each instance has its own <see cref="Id"/>.</summary>
 public sealed class BannerView
 {
-    public const float DefaultWidth = 640f;
-    public const float DefaultHeight = 80f;
+    public const float DefaultWidth = 440f;
+    public const float DefaultHeight = 60f;
 
     private static int s_lastId;
     private float _width = DefaultWidth;
@@ -24,7 +24,8 @@ public sealed class BannerView
 
     public int Id { get; } = Interlocked.Increment(ref s_lastId);
 
-    public BannerPosition Position { get; set; } = BannerPosition.BottomCentre;
+    // At the top: the bottom corners hold the big buttons a child presses.
+    public BannerPosition Position { get; set; } = BannerPosition.TopCentre;
 
     public float Width
     {

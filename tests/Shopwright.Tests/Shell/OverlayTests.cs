@@ -158,7 +158,7 @@ public class HouseAdsTests : IDisposable
         _w.Load("LastSceen"); // asks for a banner as it starts
         _w.Run(0.5);
         var banner = Assert.Single(Drawn(), i => i.Sprite == "common/ad_banner.svg");
-        Assert.Equal(-320 + 40, banner.Transform.Translation.Y, 3); // along the bottom edge
+        Assert.Equal(320 - 30, banner.Transform.Translation.Y, 3); // along the top edge
         Assert.Contains(Drawn(), i => i.Text == HouseAds.BannerLine);
 
         _w.Engine.Ads.ShowInterstitial(2);
