@@ -44,6 +44,7 @@ public sealed class GameRun
         if (Monkey != null) Monkey.BeforeStep();
         else Player?.BeforeStep();
         Engine.Step();
+        Monkey?.AfterStep();
     }
 
     /// <summary>Runs without a window as fast as the machine allows.</summary>

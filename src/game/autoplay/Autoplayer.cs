@@ -155,7 +155,8 @@ public sealed class PlayContext
 
     /// <summary>An on-screen button that can be pressed now.</summary>
     public bool ButtonReady(string name) =>
-        TryFind(name) is { } o && o.GetComponent<Button>() is { Interactable: true, Enabled: true } && OnScreen(ScreenOf(o));
+        TryFind(name) is { } o && o.GetComponent<Button>() is { Interactable: true, Enabled: true } b
+        && OnScreen(ScreenOf(o)) && _engine.ButtonAt(ScreenOf(o)) == b;
 
     public bool OnScreen(Vector2 p) => _engine.Screen.View.Contains(p);
 

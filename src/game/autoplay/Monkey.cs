@@ -41,12 +41,6 @@ public sealed class Monkey
             _sceneStart = _engine.Time;
             if (_holding) { _engine.Input.Release(); _holding = false; }
         }
-        if (_engine.QuitRequested)
-        {
-            // "Yes, leave" on the exit box: a monkey is not a player who wants to go.
-            _engine.CancelQuit();
-            _engine.Trace.Log("monkey pressed quit");
-        }
         if (_engine.Time - _sceneStart >= _secondsPerScene)
         {
             if (_holding) { _engine.Input.Release(); _holding = false; return; }
@@ -54,6 +48,15 @@ public sealed class Monkey
             return;
         }
         Act();
+    }
+
+    /// <summary>Call after every engine step.</summary>
+    public void AfterStep()
+    {
+        if (!_engine.QuitRequested) return;
+        // "Yes, leave" on the exit box: a monkey is not a player who wants to go.
+        _engine.CancelQuit();
+        _engine.Trace.Log("monkey pressed quit");
     }
 
     private void Act()

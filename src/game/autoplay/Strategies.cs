@@ -13,19 +13,29 @@ public static partial class Strategies
             ["LastSceen"] = LastScene,
         };
 
-    /// <summary>Answer the privacy choice if it is asked, then press Play once it has slid in.</summary>
+    /// <summary>
+    /// Answer the privacy choice if it is asked, put away whatever stands in the way (the exit box, the policy
+    /// panel), then press Play once it has slid in.
+    /// </summary>
     public static IEnumerable<object?> MainMenu(PlayContext play)
     {
         foreach (var s in play.Wait(1.2)) yield return s;
-        var choice = play.Options.AcceptConsent;
-        var consent = choice ? "AgreeBtn" : "NoThanksBtn";
-        if (play.ButtonReady(consent))
-            foreach (var s in play.Tap(consent)) yield return s;
-        if (play.IsActive("PolicyImage") && play.ButtonReady("PolicyOkBtn"))
-            foreach (var s in play.Tap("PolicyOkBtn")) yield return s;
-        foreach (var s in play.Until(() => play.ButtonReady("PlayBtn"))) yield return s;
+        var consent = play.Options.AcceptConsent ? "AgreeBtn" : "NoThanksBtn";
+        while (!play.ButtonReady("PlayBtn"))
+        {
+            IEnumerable<object?> step =
+                play.ButtonReady(consent) ? play.Tap(consent)
+                : ExitBoxUp(play) && play.ButtonReady("ExitNoBtn") ? play.Tap("ExitNoBtn")
+                : play.IsActive("PolicyImage") && play.ButtonReady("PolicyOkBtn") ? play.Tap("PolicyOkBtn")
+                : play.Wait(0.1);
+            foreach (var s in step) yield return s;
+        }
         foreach (var s in play.Tap("PlayBtn")) yield return s;
     }
+
+    /// <summary>The exit box stands off-screen until the back key slides it in.</summary>
+    private static bool ExitBoxUp(PlayContext play) =>
+        play.TryFind("Exit-Box") is { } box && MathF.Abs(box.LocalPosition.X) < 300f;
 
     /// <summary>Nothing to do but wait: the loading screen moves on by itself.</summary>
     public static IEnumerable<object?> Loading(PlayContext play)

@@ -284,6 +284,13 @@ public sealed class Engine : IDisposable
     /// <summary>Takes back a quit request (a test monkey that pressed "yes" on the exit box goes on playing).</summary>
     internal void CancelQuit() => QuitRequested = false;
 
+    /// <summary>The on-screen button a press at this window pixel would reach now, if any.</summary>
+    public Button? ButtonAt(System.Numerics.Vector2 screen)
+    {
+        _pointer.PickCanvas(screen, out var button);
+        return button;
+    }
+
     // ----- overlays ---------------------------------------------------------------------------------------
 
     public void AddOverlay(IOverlay overlay) { if (!_overlays.Contains(overlay)) _overlays.Add(overlay); }

@@ -1,0 +1,94 @@
+using Shopwright.Desktop.CommandLine;
+using Shopwright.Desktop.Run;
+using Shopwright.Platform;
+using Shopwright.Platform.Services;
+
+namespace Shopwright.Tests.Autoplay;
+
+/// <summary>A headless run of the real game from a fresh settings folder, as the command line starts one.</summary>
+internal sealed class HeadlessGame : IDisposable
+{
+    private readonly string _settings = Path.Combine(Path.GetTempPath(), "shopwright-play-" + Guid.NewGuid().ToString("N"));
+
+    public HeadlessGame(params string[] args)
+    {
+        Options = HostOptions.Parse(new[] { "--headless" }.Concat(args).ToArray());
+        Engine = GameBoot.CreateEngine(new BootOptions { SettingsFolder = _settings, Seed = Options.Seed ?? 7, HouseAds = false });
+        Engine.LoadSceneNow(Options.Scene ?? GameBoot.FirstScene);
+        Run = new GameRun(Engine, Options, childPace: false);
+    }
+
+    public HostOptions Options { get; }
+    public Engine Engine { get; }
+    public GameRun Run { get; }
+    public IReadOnlyList<TraceEvent> Trace => Engine.Trace.Events;
+
+    public IEnumerable<string> Scenes => Trace.Where(e => e.Kind == "scene").Select(e => e.Name!);
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        try { Directory.Delete(_settings, true); } catch (IOException) { }
+    }
+}
+
+[Collection(Shell.ShellCollection.Name)]
+public class PlaythroughTests
+{
+    /// <summary>The scenes of the chain that exist, in order.</summary>
+    private static string[] BuiltChain(Engine engine) =>
+        GameBoot.Chain.Where(s => engine.Content.SceneFile(s) != null).ToArray();
+
+    [Fact]
+    public void Autoplay_plays_the_built_chain_from_the_menu_to_the_final_scene_and_home_without_a_failure()
+    {
+        using var game = new HeadlessGame("--autoplay");
+        game.Run.RunHeadless();
+
+        var chain = BuiltChain(game.Engine);
+        Assert.Equal(chain.Append(GameBoot.FirstScene), game.Scenes);
+        Assert.DoesNotContain(game.Trace, e => e.Kind is "error" or "missing");
+
+        // Each scene's own lines, in order.
+        var lines = game.Trace.Where(e => e.Kind == "log").Select(e => e.Text!).ToList();
+        Assert.Equal("InitializingAds", lines[0]);
+        Assert.True(lines.IndexOf("End") > lines.IndexOf("InitializingAds"));
+        foreach (var level in chain.Where(s => s.StartsWith("Scee") || s.StartsWith("Scene")))
+        {
+            var next = chain[Array.IndexOf(chain, level) + 1];
+            if (next.StartsWith("Scee") || next.StartsWith("Scene"))
+                Assert.Contains($"Move to {next}", lines);
+        }
+
+        // The loading screen's requests come in order, just before the first level (or what stands in for it).
+        var ads = game.Trace.Where(e => e.Kind == "ad").Select(e => (e.Op, e.Placement)).ToList();
+        var hide = ads.IndexOf(("hide-native", 4));
+        Assert.True(hide >= 0);
+        Assert.Equal(("interstitial", (int?)1), ads[hide + 1]);
+    }
+
+    [Fact]
+    public void Replaying_from_the_final_scene_goes_round_the_chain_again()
+    {
+        using var game = new HeadlessGame("--autoplay", "--scene", "LastSceen", "--until-scene", "LoadingSceen");
+        game.Run.Player!.Options.ReplayAtEnd = true;
+        game.Run.RunHeadless();
+        Assert.Equal(new[] { "LastSceen", "LoadingSceen" }, game.Scenes);
+    }
+
+    public static TheoryData<int> Seeds => new() { 1, 2, 3 };
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void A_monkey_tapping_and_dragging_everywhere_breaks_nothing_and_the_game_still_finishes(int seed)
+    {
+        using var game = new HeadlessGame("--monkey", seed.ToString());
+        game.Run.RunHeadless();
+
+        Assert.True(game.Run.Monkey!.Actions > 10);
+        Assert.DoesNotContain(game.Trace, e => e.Kind == "error");
+        // Every scene still reacted: the player finished each after the monkey, back home from the final scene.
+        Assert.Subset(game.Scenes.ToHashSet(), BuiltChain(game.Engine).ToHashSet());
+        Assert.Equal(GameBoot.FirstScene, game.Engine.CurrentScene.Name);
+    }
+}
