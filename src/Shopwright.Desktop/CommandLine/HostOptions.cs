@@ -84,9 +84,9 @@ public sealed class HostOptions
                 joined = arg[(eq + 1)..];
             }
             if (!flag.StartsWith("--", StringComparison.Ordinal))
-                throw new UsageException($"unexpected argument '{arg}' (try --help)");
+                throw new UsageException($"unexpected argument '{arg}'");
             if (!IsKnown(flag))
-                throw new UsageException($"unknown option '{flag}' (try --help)");
+                throw new UsageException($"unknown option '{flag}'");
             if (!seen.Add(flag))
                 throw new UsageException($"{flag} is given twice");
 

@@ -1,0 +1,66 @@
+#!/usr/bin/env bash
+# Takes the README's screenshots from the real game on a virtual display:
+#   bash docs/screenshots/take.sh
+# Needs the .NET SDK, Xvfb, xdotool and imagemagick
+# (apt-get install xvfb libgl1-mesa-dri xdotool imagemagick). Writes 1200 x 800 PNGs beside this script.
+set -euo pipefail
+here="$(cd "$(dirname "$0")" && pwd)"
+root="$(cd "$here/../.." && pwd)"
+work="$(mktemp -d)"
+trap 'kill "${xvfb_pid:-}" 2>/dev/null || true; rm -rf "$work"' EXIT
+
+dotnet build "$root/src/Shopwright.Desktop" -v q -nologo >/dev/null
+bin="$root/src/Shopwright.Desktop/bin/Debug/net10.0"
+
+exec 3>"$work/display"
+Xvfb -displayfd 3 -screen 0 1600x1200x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb_pid=$!
+for _ in $(seq 50); do [ -s "$work/display" ] && break; sleep 0.1; done
+export DISPLAY=":$(cat "$work/display")" ALSOFT_DRIVERS=null XDG_STATE_HOME="$work/state"
+
+game() { dotnet "$bin/Shopwright.dll" "$@" >/dev/null 2>&1; }
+# A tap as a finger makes it, at a canvas point (960 x 640 units, origin at the centre, y up) of a
+# 1200 x 800 window whose top left is at $wx, $wy.
+tap() {
+  xdotool mousemove $((wx + ($1 + 480) * 5 / 4)) $((wy + (320 - $2) * 5 / 4))
+  sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
+}
+open_window() {
+  dotnet "$bin/Shopwright.dll" "$@" >/dev/null 2>&1 &
+  game_pid=$!
+  wid="$(timeout 30 xdotool search --sync --onlyvisible --name '^Shopwright$' | head -1)"
+  eval "$(xdotool getwindowgeometry --shell "$wid")"
+  wx=$X wy=$Y
+}
+settings() { mkdir -p "$work/$1"; echo "{\"InitailScene\": $2}" >"$work/$1/settings.json"; echo "$work/$1"; }
+save() { convert "$1" -strip "$here/$2"; }
+
+# The consent panel a grown-up sees on the first run.
+game --settings-dir "$work/first" --seconds 2.6 --screenshot "$work/consent.png" --at 2.5
+save "$work/consent.png" consent.png
+
+# The menu once the grown-up has chosen and closed the privacy policy with its OK button.
+open_window --settings-dir "$(settings menu 2)" --seconds 30
+sleep 2; tap 334 -214; sleep 2.5
+import -window "$wid" "$work/menu.png"; kill "$game_pid"
+save "$work/menu.png" menu.png
+
+# The loading screen, its bar part-way.
+game --settings-dir "$(settings loading 2)" --scene LoadingSceen --seconds 3.1 --screenshot "$work/loading.png" --at 3
+save "$work/loading.png" loading.png
+
+# The final scene's end: the interstitial card closed, the end buttons up and the confetti falling.
+open_window --settings-dir "$(settings final 2)" --scene LastSceen --seconds 60 --trace "$work/final.jsonl"
+for _ in $(seq 300); do grep -q '"interstitial"' "$work/final.jsonl" 2>/dev/null && break; sleep 0.2; done
+sleep 0.8; tap 376 248; sleep 1.4
+import -window "$wid" "$work/final.png"; kill "$game_pid"
+save "$work/final.png" final.png
+
+# A moment of the first level, once it is built: the card it opens with closed, the tired old shop waiting.
+if [ -f "$bin/content/scenes/Sceen1.yaml" ]; then
+  open_window --settings-dir "$(settings level1 2)" --scene Sceen1 --seconds 60
+  sleep 1.5; tap 376 248; sleep 1.5
+  import -window "$wid" "$work/level1.png"; kill "$game_pid"
+  save "$work/level1.png" level1.png
+fi
+ls -l "$here"/*.png
