@@ -1,0 +1,126 @@
+using Shopwright.Bench.Measure;
+using Shopwright.Bench.Ours;
+using Shopwright.Platform;
+
+namespace Shopwright.Bench;
+
+/// <summary>The whole benchmark: each measurement in its own process, then one report.</summary>
+internal sealed class BenchRun
+{
+    private readonly string _out;
+    private readonly int _starts;
+    private readonly int _floorFrames;
+    private readonly double _visitCap;
+    private readonly bool _offscreen;
+
+    public BenchRun(string outDir, int starts, int floorFrames, double visitCap, bool offscreen)
+    {
+        _out = Path.GetFullPath(outDir);
+        _starts = starts;
+        _floorFrames = floorFrames;
+        _visitCap = visitCap;
+        _offscreen = offscreen;
+    }
+
+    private string Log => Path.Combine(_out, "runs.log");
+
+    private static void Progress(string what) => Console.Error.WriteLine($"[bench] {what}");
+
+    public int Run()
+    {
+        var content = new ContentLibrary(ContentLibrary.FindDefaultRoot());
+        var built = content.SceneNames().ToList();
+        bool level1 = content.SceneFile("Sceen1") != null;
+        var facts = new ReportFacts
+        {
+            OutDir = _out,
+            BuiltScenes = built,
+            Level1Built = level1,
+        };
+
+        using var display = Display.Prepare(_offscreen, OursChild.Width, OursChild.Height);
+        facts.Display = display.Description;
+        Progress($"windows open on {display.Description}; raw results in {_out}");
+
+        Progress("sounds: the first render of every recipe");
+        ChildRun.Start("sounds", ["--out", _out], display, Log, TimeSpan.FromMinutes(10));
+        facts.Sounds = ResultFile.Read<SoundResult>(Path.Combine(_out, "sounds.json"));
+
+        Progress("headless: a full autoplay without a window");
+        ChildRun.Start("headless", ["--out", _out], display, Log, TimeSpan.FromMinutes(20));
+        facts.Headless = ResultFile.Read<HeadlessResult>(Path.Combine(_out, "headless.json"));
+
+        // Cold starts, the game and the floor in turn. The first game start goes on to level 1 by autoplay.
+        for (int i = 0; i < _starts; i++)
+        {
+            Progress($"cold start {i + 1} of {_starts}: the game{(i == 0 && level1 ? ", on to Sceen1 by autoplay" : "")}");
+            var args = new List<string> { "--out", _out };
+            if (i == 0 && level1) args.AddRange(["--until", "Sceen1"]);
+            var ours = ChildRun.Start("ours-start", args, display, Log, TimeSpan.FromMinutes(10));
+            var first = ours.Find("first") ?? throw new InvalidOperationException("the game showed no frame; see " + Log);
+            facts.OursStarts.Add(first.Ms);
+            facts.OursStartStamps.Add(ours.Stamps);
+            if (i == 0)
+            {
+                facts.FirstScene = first.Values.GetValueOrDefault("scene", "");
+                var quads = int.Parse(first.Values.GetValueOrDefault("quads", "1"));
+                var cover = double.Parse(first.Values.GetValueOrDefault("cover", "0"));
+                facts.StartConfig = ConfigFor(quads, cover);
+                if (ours.Find("until") is { } until)
+                {
+                    facts.Level1Ms = until.Ms;
+                    facts.Level1GameSeconds = long.Parse(until.Values.GetValueOrDefault("frame", "0")) / 60.0;
+                }
+            }
+            Progress($"cold start {i + 1} of {_starts}: the floor ({facts.StartConfig!.Sprites} sprites)");
+            var floor = ChildRun.Start("floor-first", ["--config", Program.Format(facts.StartConfig!)], display, Log, TimeSpan.FromMinutes(5));
+            facts.FloorStarts.Add((floor.Find("first") ?? throw new InvalidOperationException("the floor showed no frame; see " + Log)).Ms);
+        }
+
+        Progress("windowed autoplay of every built scene, frames as fast as they go");
+        ChildRun.Start("ours-play", ["--out", _out, "--visit-cap", _visitCap.ToString(System.Globalization.CultureInfo.InvariantCulture)],
+            display, Log, TimeSpan.FromMinutes(90));
+        facts.Play = ResultFile.Read<PlayResult>(Path.Combine(_out, "play.json"));
+
+        var configs = facts.Play.Visits.Where(v => v.Frames > 30)
+            .Select(v => ConfigFor((int)Math.Round(v.SpriteQuads), v.CoverPerQuad * (Math.Round(v.SpriteQuads) - 1)))
+            .Append(facts.StartConfig!)
+            .DistinctBy(Program.Format).ToList();
+        Progress($"the floor at the same sprite counts: {string.Join(", ", configs.Select(c => c.Sprites))}");
+        ChildRun.Start("floor-frames", ["--out", _out, "--frames", _floorFrames.ToString(), "--configs", string.Join(',', configs.Select(Program.Format))],
+            display, Log, TimeSpan.FromMinutes(30));
+        facts.Floor = ResultFile.Read<FloorResult>(Path.Combine(_out, "floor.json"));
+
+        var report = Report.Write(facts);
+        File.WriteAllText(Path.Combine(_out, "report.txt"), report);
+        Console.Write(report);
+        return 0;
+    }
+
+    /// <summary>The floor's sprites for a frame of the game: its quads less the view's blit, covering as many pixels.</summary>
+    private static FloorConfig ConfigFor(int quads, double cover)
+    {
+        int sprites = Math.Max(1, quads - 1);
+        int side = Math.Max(1, (int)Math.Round(Math.Sqrt(Math.Max(1, cover) / sprites)));
+        return new FloorConfig { Sprites = sprites, Side = side };
+    }
+}
+
+internal sealed class ReportFacts
+{
+    public string OutDir = "";
+    public string Display = "";
+    public List<string> BuiltScenes = new();
+    public bool Level1Built;
+    public string FirstScene = "";
+    public FloorConfig? StartConfig;
+    public List<double> OursStarts = new();
+    public List<double> FloorStarts = new();
+    public List<List<ChildRun.Stamp>> OursStartStamps = new();
+    public double? Level1Ms;
+    public double Level1GameSeconds;
+    public SoundResult Sounds = new();
+    public HeadlessResult Headless = new();
+    public PlayResult Play = new();
+    public FloorResult Floor = new();
+}

@@ -1,0 +1,183 @@
+using System.Text;
+using Shopwright.Bench.Measure;
+
+namespace Shopwright.Bench;
+
+/// <summary>The one page the benchmark prints: every figure beside the floor's and its goal.</summary>
+internal static class Report
+{
+    public const double StartGoal = 1.5, LoadGoalMs = 150, FrameGoal = 1.5, MemoryGoal = 2, HeadlessGoal = 500;
+
+    public static string Write(ReportFacts f)
+    {
+        var o = new StringBuilder();
+        var play = f.Play;
+        o.AppendLine("Shopwright benchmark");
+        o.AppendLine($"  machine  {Environment.ProcessorCount} CPUs, {CpuModel()}, {Environment.OSVersion}, .NET {Environment.Version}");
+        o.AppendLine($"  GL       {Fallback(play.Renderer, f.Floor.Renderer)} on {f.Display}; draws timed to {Fallback(play.FinishHow, "glFinish")}");
+        o.AppendLine($"  view     {play.ViewWidth} x {play.ViewHeight}; floor: a bare MonoGame program drawing the same number of sprites from one {FloorGameAtlas} atlas with one SpriteBatch");
+        o.AppendLine($"  scenes   built: {string.Join(", ", f.BuiltScenes)}");
+        o.AppendLine();
+
+        // ---- cold start
+        double ours = Median(f.OursStarts), floor = Median(f.FloorStarts);
+        o.AppendLine($"Cold start: process start to the first presented frame (median of {f.OursStarts.Count}; files already in the OS cache)");
+        o.AppendLine(Row("", "ours", "floor", "ratio", "goal", ""));
+        o.AppendLine(Row($"first frame ({f.FirstScene})", Ms(ours), Ms(floor), X(ours / floor), $"<= {StartGoal}x", Verdict(ours / floor <= StartGoal)));
+        o.AppendLine($"    each run: ours {string.Join(", ", f.OursStarts.Select(Ms))}; floor {string.Join(", ", f.FloorStarts.Select(Ms))} ({f.StartConfig?.Sprites} sprites of {f.StartConfig?.Side} px)");
+        // Where the game's start goes: the median of each step over the runs.
+        string[] steps = ["runtime", "engine", "scene", "window", "steps", "first"];
+        string[] what = ["runtime up", "engine and sound device", "first scene built", "window and GL context", "first steps", "first frame drawn and shown"];
+        var parts = new List<string>();
+        double before = 0;
+        for (int i = 0; i < steps.Length; i++)
+        {
+            var at = Median(f.OursStartStamps.Select(r => r.FirstOrDefault(s => s.Name == steps[i])?.Ms ?? double.NaN).Where(x => !double.IsNaN(x)).ToList());
+            if (double.IsNaN(at)) continue;
+            parts.Add($"{what[i]} +{Ms(at - before)}");
+            before = at;
+        }
+        o.AppendLine($"    the game's start: {string.Join(", ", parts)}");
+        if (f.Level1Ms is { } l1)
+            o.AppendLine($"  first frame of Sceen1 by autoplay: {Ms(l1)} after process start ({f.Level1GameSeconds:0.0} s of it is the game's own pace: the menu, the privacy choice, the loading scene)");
+        else
+            o.AppendLine("  first frame of Sceen1 by autoplay: Sceen1 is not built yet (the chain skips from the loading scene to the final scene)");
+        o.AppendLine();
+
+        // ---- scene loads
+        o.AppendLine($"Scene loads at {play.ViewWidth} x {play.ViewHeight}: load request to the first frame of the scene, GPU done (goal <= {LoadGoalMs} ms each)");
+        o.AppendLine(Cols(22, "scene", "how", "build", "steps", "list", "draw", "total", "rasterised", "reused", "goal"));
+        foreach (var v in play.Visits)
+        {
+            var l = v.Load;
+            o.AppendLine(Cols(22, v.Scene, v.How, Ms(l.BuildMs), Ms(l.StepsMs), Ms(l.ListMs), Ms(l.DrawMs), Ms(l.TotalMs),
+                l.Rasterised.ToString(), l.AlreadyOnAtlas.ToString(), Verdict(l.TotalMs <= LoadGoalMs)));
+        }
+        o.AppendLine("    build = scene file, objects, wake; draw = first draw with its SVG rasterisation and atlas upload.");
+        o.AppendLine("    Kept between scenes: parsed SVGs, rasterised images and atlas pages (until the view changes size), rendered sounds.");
+        o.AppendLine("    Not kept between runs: nothing is cached on disk, so each scene's first visit rasterises all its sprites.");
+        o.AppendLine();
+
+        // ---- frame cost
+        o.AppendLine("Frame cost during autoplay, ms per frame (update = engine step; draw = draw list + draw until the GPU is done)");
+        o.AppendLine($"  floor = the bare program at the same sprite count and covered area; goal: update + draw <= {FrameGoal}x the floor's");
+        o.AppendLine(Cols(13, "scene", "frames", "sprites", "update", "draw", "ours", "floor", "ratio", "batches", "draws", "tex sw", "goal"));
+        o.AppendLine(Cols(13, "", "", "", "mean/p99", "mean/p99", "mean/p99", "mean/p99", "mean/p99", "", "", "", ""));
+        foreach (var v in play.Visits.Where(v => v.Frames > 30))
+        {
+            var fr = FloorFor(f, v);
+            double rMean = v.Frame.Mean / (fr?.Frame.Mean ?? double.NaN), rP99 = v.Frame.P99 / (fr?.Frame.P99 ?? double.NaN);
+            o.AppendLine(Cols(13, v.Scene, v.Frames.ToString(), $"{v.SpriteQuads - 1:0}", MP(v.Update), MP(v.Draw), MP(v.Frame),
+                fr == null ? "-" : MP(fr.Frame), $"{rMean:0.0}/{rP99:0.0}x", $"{v.Batches:0.0}", $"{v.DrawCalls:0.0}",
+                $"{v.TextureSwitches:0.0}", Verdict(rMean <= FrameGoal && rP99 <= FrameGoal)));
+        }
+        o.AppendLine("    sprites = SpriteBatch quads a frame (text glyphs included, the view's blit not); batches = SpriteBatch Begin/End pairs;");
+        o.AppendLine("    draws = GL draw calls; tex sw = texture changes. Not counted in either side: the buffer swap, and the built-in player:");
+        foreach (var v in play.Visits.Where(v => v.Frames > 30))
+            o.AppendLine($"      {v.Scene}: swap and window {v.Present.Mean:0.00} ms (floor {FloorFor(f, v)?.Present.Mean ?? double.NaN:0.00}); player {v.Player.Mean:0.000} ms; frames over 50 ms: {v.HitchCount}");
+        var hitches = play.Visits.SelectMany(v => v.Hitches.Select(h => (v.Scene, h))).OrderByDescending(x => x.h.Ms).Take(6).ToList();
+        if (hitches.Count > 0)
+        {
+            o.AppendLine("    slowest frames:");
+            foreach (var (scene, h) in hitches)
+                o.AppendLine($"      {scene} frame {h.Frame}: {h.Ms:0} ms (update {h.StepMs:0}, draw {h.DrawMs:0}; sounds started {h.SoundsStarted}, sprites rasterised {h.Rasterised})");
+        }
+        o.AppendLine();
+
+        // ---- allocations
+        o.AppendLine("Managed allocations per frame in steady state (from 2 s after each load; goal: 0) and collections during each scene");
+        o.AppendLine(Cols(13, "scene", "frames", "update B", "list B", "draw B", "window B", "player B", "zero frames", "gen0/1/2", "goal"));
+        foreach (var v in play.Visits.Where(v => v.SteadyFrames > 0))
+        {
+            double ourBytes = v.AllocUpdate + v.AllocList + v.AllocDraw;
+            o.AppendLine(Cols(13, v.Scene, v.SteadyFrames.ToString(), B(v.AllocUpdate), B(v.AllocList), B(v.AllocDraw), B(v.AllocOther),
+                B(v.AllocPlayer), $"{v.ZeroAllocShare * 100:0}%", $"{v.Gen0}/{v.Gen1}/{v.Gen2}", Verdict(ourBytes == 0)));
+        }
+        o.AppendLine($"    window = the window's own work between frames (MonoGame's event pump and swap); player = the built-in player. Floor: {f.Floor.Runs.Select(r => r.AllocPerFrame).DefaultIfEmpty(0).Max():0} B a frame in all.");
+        o.AppendLine();
+
+        // ---- memory
+        long floorPeak = f.Floor.PeakResidentBytes;
+        long goal = MemoryGoal == 2 ? 2 * floorPeak + play.AtlasBytes : 0;
+        o.AppendLine("Peak resident memory (VmHWM)");
+        o.AppendLine(Row("", "ours", "floor", "goal", "", ""));
+        o.AppendLine(Row("windowed run", MB(play.PeakResidentBytes), MB(floorPeak), $"<= {MB(goal)}", Verdict(play.PeakResidentBytes <= goal), ""));
+        o.AppendLine($"    goal = 2 x the floor's + the game's atlas pages ({play.AtlasPages} pages, {MB(play.AtlasBytes)}, {play.AtlasSprites} sprites); also held: the pages' CPU copies ({MB(play.AtlasBytes)}),");
+        o.AppendLine($"    the rasteriser's image cache ({MB(play.RasterCacheBytes)}), the managed heap at the end ({MB(play.ManagedHeapBytes)}). Headless run: {MB(f.Headless.PeakResidentBytes)}.");
+        o.AppendLine();
+
+        // ---- headless
+        var h0 = f.Headless;
+        double speed = h0.GameSeconds / h0.WallSeconds, played = h0.PlayedGameSeconds / h0.PlayedWallSeconds;
+        o.AppendLine($"Headless full autoplay (goal >= {HeadlessGoal} x real time)");
+        o.AppendLine($"  {h0.GameSeconds:0.0} game s in {h0.WallSeconds:0.00} wall s = {speed:0} x real time  {Verdict(speed >= HeadlessGoal)}   ({h0.Ending})");
+        if (Math.Abs(h0.PlayedGameSeconds - h0.GameSeconds) > 0.5)
+            o.AppendLine($"  while the built-in player was playing: {h0.PlayedGameSeconds:0.0} game s in {h0.PlayedWallSeconds:0.00} wall s = {played:0} x");
+        o.AppendLine($"  per scene: {string.Join("; ", h0.Scenes.Where(s => s.GameSeconds > 0).Select(s => $"{s.Scene} {s.GameSeconds:0.0} s at {s.GameSeconds / Math.Max(1e-9, s.WallSeconds):0} x"))}");
+        o.AppendLine($"  allocated {MB(h0.AllocatedBytes)} in all; collections {h0.Gen0}/{h0.Gen1}/{h0.Gen2}");
+        o.AppendLine();
+
+        // ---- sounds
+        var sounds = f.Sounds.Sounds.OrderByDescending(s => s.Ms).ToList();
+        o.AppendLine($"Sounds: the menu music's render as the first of a process (code compiled too) {f.Sounds.FirstRenderMs:0} ms;");
+        o.AppendLine($"  first render of each of {sounds.Count} (code already compiled), {sounds.Sum(s => s.Ms):0} ms in all; slowest: " +
+                     string.Join(", ", sounds.Take(5).Select(s => $"{s.Name} {s.Ms:0} ms ({s.Seconds:0.0} s of sound)")));
+        o.AppendLine();
+
+        if (play.Notes.Count > 0)
+        {
+            o.AppendLine("Notes from the windowed run");
+            foreach (var n in play.Notes) o.AppendLine($"  - {n}");
+            o.AppendLine();
+        }
+        o.AppendLine($"Raw results: {f.OutDir} (play.json, frames.csv, floor.json, headless.json, sounds.json, runs.log)");
+        return o.ToString();
+    }
+
+    private static string FloorGameAtlas => $"{Floor.FloorGame.AtlasSize} x {Floor.FloorGame.AtlasSize}";
+
+    private static FloorRun? FloorFor(ReportFacts f, Visit v)
+    {
+        int sprites = Math.Max(1, (int)Math.Round(v.SpriteQuads) - 1);
+        return f.Floor.Runs.Where(r => r.Config.Sprites == sprites).MinBy(r => Math.Abs(r.Config.Side * r.Config.Side - v.CoverPerQuad))
+               ?? f.Floor.Runs.MinBy(r => Math.Abs(r.Config.Sprites - sprites));
+    }
+
+    private static string Fallback(string a, string b) => string.IsNullOrEmpty(a) ? b : a;
+
+    private static double Median(List<double> xs)
+    {
+        if (xs.Count == 0) return double.NaN;
+        var s = xs.Order().ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    public static string CpuModel()
+    {
+        try
+        {
+            var line = File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal));
+            if (line != null) return line[(line.IndexOf(':') + 1)..].Trim();
+        }
+        catch (IOException) { }
+        return "unknown CPU";
+    }
+
+    private static string Verdict(bool met) => met ? "met" : "MISSED";
+    private static string Ms(double ms) => double.IsNaN(ms) ? "-" : ms >= 10000 ? $"{ms / 1000:0.0} s" : ms >= 100 ? $"{ms:0} ms" : $"{ms:0.0} ms";
+    private static string MP(Figures x) => $"{x.Mean:0.00}/{x.P99:0.00}";
+    private static string X(double r) => $"{r:0.00}x";
+    private static string B(double bytes) => double.IsNaN(bytes) ? "-" : bytes >= 10000 ? $"{bytes / 1024:0} KB" : $"{bytes:0}";
+    private static string MB(long bytes) => bytes < 0 ? "-" : $"{bytes / (1024.0 * 1024):0} MB";
+
+    private static string Row(string label, string a, string b, string c, string d, string e) =>
+        $"  {label,-34}{a,12}{b,12}{c,10}  {d,-10}{e}";
+
+    private static string Cols(int first, params string[] cells)
+    {
+        var sb = new StringBuilder("  ");
+        sb.Append(cells[0].PadRight(first));
+        foreach (var c in cells.Skip(1)) sb.Append(c.PadLeft(12));
+        return sb.ToString().TrimEnd();
+    }
+}
