@@ -1,0 +1,108 @@
+using System.Numerics;
+using Shopwright.Interaction;
+using Shopwright.Platform;
+using Shopwright.Platform.Animation;
+using Shopwright.Platform.Audio;
+using Shopwright.Platform.Tweens;
+
+namespace Shopwright.Levels.Demolition;
+
+/// <summary>
+/// The handle of a cone or a ribbon that the director has just brought in: held, it follows the pointer at
+/// depth 10 and shows its outline; close enough to the outline it hops into place with a pop and a sparkle,
+/// and the director brings in the next one. Let go anywhere else, it is back home at once.
+/// </summary>
+/// <remarks>
+/// The object's role is read from its name at every step: "cone" + <see cref="S1_DemolishShop.ConeNo"/>, then
+/// "ribbon" + <see cref="S1_DemolishShop.RibbonNo"/>. Ribbons must come closer than cones (0.4 against 0.7,
+/// both inclusive). The counters are never raised here.
+/// </remarks>
+[RequireCollider(typeof(Box3DCollider))]
+public sealed class S1_ConeDrag : DragHandle
+{
+    /// <summary>Home: where the object stood when the handle started, just after it landed.</summary>
+    public Vector3 StartPosition;
+
+    private sealed record Role(
+        bool IsCone, string Name, string Outline, float Radius, string DropSound, string Particles, Vector3 ParticlesAt,
+        int SortingOrder, string Line, bool Last, float CameraX);
+
+    private static Role ConeRole => new(
+        true, "cone" + S1_DemolishShop.ConeNo, "Cone Shadow" + S1_DemolishShop.ConeNo, 0.7f, "DropSound1", "HitP1",
+        Vector3.Zero, 19, "In", S1_DemolishShop.ConeNo == 5, -4.24f);
+
+    private static Role RibbonRole => new(
+        false, "ribbon" + S1_DemolishShop.RibbonNo, "RibbonShade" + S1_DemolishShop.RibbonNo, 0.4f, "DropSound2", "HitP2",
+        new Vector3(0f, 0.3f, 0f), 20, "In2", S1_DemolishShop.RibbonNo == 4, -4.8f);
+
+    protected override float DragDepth => 10f;
+
+    protected override void Start() => StartPosition = Owner.Position;
+
+    protected override void OnPressed()
+    {
+        Find<AudioSource>("DragSound").Play();
+        foreach (var role in new[] { ConeRole, RibbonRole })
+        {
+            if (Owner.Name != role.Name) continue;
+            Get<Animator>().Enabled = false;
+            Owner.Rotation = 0f;
+            Find<SpriteRenderer>(role.Outline).Enabled = true;
+        }
+    }
+
+    protected override void OnDragged()
+    {
+        // Cones are tested before ribbons.
+        foreach (var role in new[] { ConeRole, RibbonRole })
+        {
+            if (Owner.Name != role.Name) continue;
+            var outline = Find(role.Outline);
+            var here = Owner.Position;
+            var there = outline.Position;
+            var distance = Vector2.Distance(new Vector2(here.X, here.Y), new Vector2(there.X, there.Y));
+            if (distance <= role.Radius) Place(role, outline);
+        }
+    }
+
+    protected override void OnReleased()
+    {
+        foreach (var role in new[] { ConeRole, RibbonRole })
+        {
+            if (Owner.Name != role.Name) continue;
+            Get<Animator>().Enabled = true;
+            Find<SpriteRenderer>(role.Outline).Enabled = false;
+            Owner.Position = StartPosition;
+        }
+    }
+
+    private void Place(Role role, SceneObject outline)
+    {
+        Get<Animator>().Enabled = false;
+        Owner.Rotation = 0f;
+        Find<AudioSource>(role.DropSound).Play();
+        Get<AudioSource>().Play();
+
+        var sparkle = Find(role.Particles);
+        sparkle.SetParent(outline);
+        sparkle.LocalPosition = role.ParticlesAt;
+        sparkle.Require<ParticleSystem>().Play();
+
+        Owner.Detach();
+        Get<SpriteRenderer>().SortingOrder = role.SortingOrder;
+        Owner.LocalJumpTo(outline.Position, 0.5f, 1, 0.5f).SetEase(Ease.Linear);
+        outline.Require<SpriteRenderer>().Enabled = false;
+        RemoveSelf();
+        Owner.RemoveComponent<Box3DCollider>();
+        Log(role.Line);
+
+        var director = Find<S1_DemolishShop>("Demolish Shop");
+        if (role.Last)
+        {
+            var afterPan = role.IsCone ? new Action(director.RibbonIn) : director.Truck1IN;
+            Find("Main Camera").MoveXTo(role.CameraX, 1f).SetDelay(0.5f).SetEase(Ease.Linear).OnComplete(afterPan);
+        }
+        else if (role.IsCone) director.NextCone();
+        else director.NextRibbon();
+    }
+}

@@ -1,0 +1,255 @@
+using System.Numerics;
+using Shopwright.Levels.Demolition;
+using Shopwright.Platform;
+using Shopwright.Platform.Animation;
+using Shopwright.Platform.Audio;
+using Shopwright.Platform.Physics;
+
+namespace Shopwright.Tests.Demolition;
+
+/// <summary>The wrecking ball against the three pieces of the old shop.</summary>
+[Collection(DemolitionCollection.Name)]
+public class WreckingTests
+{
+    /// <summary>The crane called up at once (the cordon plays no part in this) and driven to piece 1.</summary>
+    private static DemolitionWorld AtPieceOne()
+    {
+        var w = new DemolitionWorld();
+        w.Step();
+        w.Director.Truck1IN();
+        w.DriveWith("RightBtn1");
+        return w;
+    }
+
+    private static bool Shown(DemolitionWorld w, string name) => w[name].Require<SpriteRenderer>().Enabled;
+
+    [Fact]
+    public void Three_hits_fell_a_piece_and_the_crane_is_called_to_the_next()
+    {
+        using var w = AtPieceOne();
+        var piece = w["HousePiece1"];
+        var foot = piece.LocalPosition;
+        var smash = w["Smashbtn"];
+
+        var shaken = new List<Vector3>();
+        w.Stepped += _ => shaken.Add(piece.LocalPosition);
+        for (var hit = 1; hit <= 2; hit++)
+        {
+            w.HitOnce();
+            shaken.Clear();
+            w.Seconds(0.35);
+            Assert.Equal(hit, S1_DemolishShop.HitCount);
+            Assert.True(w.Director.Explosion!.ActiveSelf);
+            Assert.True(Shown(w, "crack" + hit));
+            Assert.False(Shown(w, "crack" + (hit + 1)));
+            // The smash button stops pulsing but stays there to be pressed again.
+            Assert.True(smash.ActiveInHierarchy);
+            Assert.False(smash.Require<Animator>().Enabled);
+            Assert.True(smash.Require<Button>().Interactable);
+            // Shaken for 0.3 s, and back on its foot.
+            Assert.Contains(shaken, p => Vector3.Distance(p, foot) > 0.02f);
+            Assert.Equal(foot, piece.LocalPosition);
+            w.Until(() => !w.Director.Explosion.ActiveSelf, 2.5, "the explosion to go");
+        }
+
+        w.HitOnce();
+        Assert.Equal(3, S1_DemolishShop.HitCount);
+        Assert.Equal(5000f, w["WreckingBall"].Require<Body2D>().AngularDrag);
+        Assert.False(piece.Require<SpriteRenderer>().Enabled);
+        for (var n = 1; n <= 9; n++) Assert.False(Shown(w, "crack" + n));
+        Assert.False(w.IsUp("Smashbtn"));
+        Assert.False(w["HouseTrigger1"].Require<Box2DCollider>().Enabled);
+        Assert.True(w["HouseTrigger2"].Require<Box2DCollider>().Enabled);
+        Assert.True(w["DustStorm"].Require<ParticleSystem>().IsPlaying);
+        Assert.True(w["RockHit1"].Require<ParticleSystem>().IsPlaying);
+        Assert.True(w["House"].Require<AudioSource>().IsPlaying);
+
+        // It shrinks and tips over, then lies as rubble where it stood.
+        w.Seconds(1.25);
+        Assert.Equal(new Vector3(0.7f, 0.6f, 1f), piece.LocalScale);
+        Assert.Equal(-36.49f, piece.LocalRotation, 3);
+        Assert.True(w.Director.Materials[1].ActiveSelf);
+        Assert.False(w["HouseBody1"].Require<SpriteRenderer>().Enabled);
+        Assert.False(w.Director.Materials[2].ActiveSelf);
+        w.Seconds(1.3);
+        Assert.False(w["House"].Require<AudioSource>().IsPlaying);
+        Assert.Equal(1, w.Sounds("HousePiece1"));
+
+        // The camera moves on to frame the crane and piece 2, and the crane's button comes back.
+        w.Until(() => w.IsUp("RightBtn1"), 3, "the crane's button");
+        Assert.Equal(w.Director.Camerapos[1], w.CameraX);
+        Assert.Equal(2, S1_DemolishShop.HousePiece);
+        Assert.Equal(0, S1_DemolishShop.HitCount);
+        Assert.Equal(3, S1_DemolishShop.CrackCount);
+        Assert.Equal(5000f, w["WreckingBall"].Require<Body2D>().AngularDrag);
+        Assert.Empty(w.Problems());
+    }
+
+    /// <summary>
+    /// One smash alone swings the ball short of the wall, two quick ones reach it, and so does one pull by hand;
+    /// a hard fling hits again on the next swing, but never twice in one swing.
+    /// </summary>
+    [Theory]
+    [InlineData("one smash", 0, 0)]
+    [InlineData("two quick smashes", 1, 1)]
+    [InlineData("one pull from the left of the box", 1, 1)]
+    [InlineData("a hard fling", 1, 2)]
+    public void The_ball_hits_once_a_swing(string input, int fewest, int most)
+    {
+        using var w = AtPieceOne();
+        var ball = w["WreckingBall"];
+        var rest = ball.Position;
+        switch (input)
+        {
+            case "one smash":
+                w.Click("Smashbtn");
+                break;
+            case "two quick smashes":
+                w.Click("Smashbtn");
+                w.Frames(14);
+                w.Click("Smashbtn");
+                break;
+            default:
+                // Pulled to the left edge of its box, held there a moment (or swung back hard), and let go.
+                w.PressAt(rest);
+                var left = new Vector3(WreckingBallDrag.MinX, rest.Y, 0f);
+                for (var i = 1; i <= 20; i++) w.DragTo(Vector3.Lerp(rest, left, i / 20f));
+                if (input == "a hard fling") for (var i = 1; i <= 6; i++) w.DragTo(Vector3.Lerp(left, rest, i / 6f));
+                else w.Frames(30);
+                w.Release();
+                break;
+        }
+
+        var hits = new List<double>();
+        w.Stepped += t => { if (w.Hits > hits.Count) hits.Add(t); };
+        w.Seconds(8);
+        Assert.InRange(hits.Count, fewest, most);
+        for (var i = 1; i < hits.Count; i++) Assert.True(hits[i] - hits[i - 1] > 1.2, $"hits {hits[i - 1]:0.00} s and {hits[i]:0.00} s in one swing");
+        Assert.Empty(w.Problems());
+    }
+
+    [Fact]
+    public void The_ball_can_be_pulled_by_hand_once_and_only_inside_its_box()
+    {
+        using var w = AtPieceOne();
+        var ball = w["WreckingBall"];
+        var rest = ball.Position;
+        w.PressAt(rest);
+        Assert.Equal(0f, w["BallPointing"].Require<SpriteRenderer>().Color.W);
+        Assert.Equal(1, w.Sounds("Chains"));
+
+        // Pulled far up and to the left, it stops at the corner of its box (within the chain's reach there).
+        for (var i = 1; i <= 30; i++) w.DragTo(Vector3.Lerp(rest, new Vector3(-9f, 3f, 0f), i / 30f));
+        w.Frames(30);
+        Assert.Equal(WreckingBallDrag.MinX, ball.Position.X, 0.03f);
+        Assert.Equal(WreckingBallDrag.MaxY, ball.Position.Y, 0.03f);
+        w.Release();
+        Assert.Equal(2, w.Sounds("Chains"));
+        Assert.Null(ball.GetComponent<WreckingBallDrag>());
+
+        // 4 s after the pull the smash button is up and the ball free to swing, whatever happened meanwhile.
+        w.Seconds(3.8);
+        var smash = w.Director.Smashbtn!;
+        smash.SetActive(false);
+        var body = ball.Require<Body2D>();
+        body.AngularDrag = 5000f;
+        w.Seconds(0.3);
+        Assert.True(smash.ActiveSelf);
+        Assert.True(smash.Require<Animator>().Enabled);
+        Assert.Equal(1f, body.AngularDrag);
+
+        // A second press does not take hold of it: it is not pulled after the pointer.
+        w.Seconds(2);
+        var before = ball.Position;
+        w.PressAt(before);
+        w.DragTo(before + new Vector3(-1f, 0.5f, 0f));
+        w.DragTo(before + new Vector3(-1.5f, 1f, 0f));
+        w.Release();
+        Assert.True(Vector2.Distance(new Vector2(before.X, before.Y), new Vector2(ball.Position.X, ball.Position.Y)) < 0.3f);
+        Assert.Equal(2, w.Sounds("Chains") - w.Hits);
+        Assert.Empty(w.Problems());
+    }
+
+    [Fact]
+    public void The_crane_knocks_down_the_three_pieces_in_turn_and_drives_off()
+    {
+        using var w = AtPieceOne();
+        var crackShown = new List<int>();
+        var arrivalHits = 0;
+        for (var k = 1; k <= 3; k++)
+        {
+            Assert.Equal(k, S1_DemolishShop.HousePiece);
+            // Arriving, the ball settles beside the piece without knocking by itself.
+            var before = w.Hits;
+            w.Seconds(3);
+            arrivalHits += w.Hits - before;
+            while (S1_DemolishShop.HitCount < 3)
+            {
+                w.HitOnce();
+                if (S1_DemolishShop.HitCount < 3)
+                    crackShown.Add(Enumerable.Range(1, 9).Where(n => Shown(w, "crack" + n)).Max());
+            }
+            if (k < 3) w.DriveWith("RightBtn1");
+        }
+        Assert.Equal(0, arrivalHits);
+        // Cracks are numbered on through the level: piece 2 shows 4 and 5, piece 3 shows 7 and 8.
+        Assert.Equal(new[] { 1, 2, 4, 5, 7, 8 }, crackShown);
+        Assert.Equal(9, S1_DemolishShop.CrackCount);
+
+        // After the third piece the crane drives off with its wheels turning, and the backhoe's turn comes.
+        w.Seconds(1.5);
+        Assert.Null(w["DustStorm"].Parent);
+        var wheel = w["Tyre1"].LocalRotation;
+        w.Seconds(1);
+        Assert.True(w["Tyre1"].LocalRotation < wheel);
+        w.Until(() => w.IsUp("LeftBtn1"), 5, "the backhoe's button");
+        Assert.Equal(13.03f, w["crane"].Position.X);
+        Assert.Equal(4.35f, w.CameraX);
+        Assert.Equal(1, w.Logs("CraneEnd"));
+        Assert.False(w.Director.Explosion!.ActiveSelf);
+        Assert.True(w.Engine.FindAll("Leftbtn1").Single().Require<AudioSource>().IsPlaying);
+        Assert.All(w.Director.Materials.Skip(1), rubble => Assert.True(rubble.ActiveSelf));
+        Assert.Empty(w.Problems());
+    }
+
+    /// <summary>
+    /// Whatever trigger is entered, the piece that takes the hit is the current one; a third hit fells it and
+    /// switches off only the trigger entered. There are nine cracks: a tenth hit puffs and shakes like any
+    /// other, shows no crack, and goes on to its fall all the same.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1, 2, 2)]
+    [InlineData(1, 2, 2, 2)] // a stray entry into piece 2's trigger
+    [InlineData(2, 2, 0, 9)] // a tenth hit, not a third
+    [InlineData(3, 3, 2, 9)] // a tenth hit that is the third on piece 3
+    public void A_hit_goes_to_the_current_piece(int current, int entered, int hitsBefore, int cracksBefore)
+    {
+        using var w = new DemolitionWorld();
+        w.Step();
+        S1_DemolishShop.HousePiece = current;
+        S1_DemolishShop.HitCount = hitsBefore;
+        S1_DemolishShop.CrackCount = cracksBefore;
+        var piece = w["HousePiece" + current];
+        var trigger = w["HouseTrigger" + entered];
+
+        trigger.Require<S1_CollisionDetect>().OnTrigger2DEnter(w["WreckingBall"].Require<Circle2DCollider>());
+
+        Assert.Equal(cracksBefore + 1, S1_DemolishShop.CrackCount);
+        Assert.True(w.Director.Explosion!.ActiveSelf);
+        Assert.Equal(1, w.Logs("Hit"));
+        Assert.Equal(1, w.Sounds("WreckingBall"));
+        var falls = hitsBefore + 1 == 3;
+        var crack = cracksBefore + 1;
+        for (var n = 1; n <= 9; n++) Assert.Equal(!falls && n == crack, Shown(w, "crack" + n));
+        Assert.Equal(!falls, piece.Require<SpriteRenderer>().Enabled);
+        for (var k = 1; k <= 3; k++)
+            Assert.Equal(!(falls && k == entered), w["HouseTrigger" + k].Require<Box2DCollider>().Enabled);
+
+        w.Seconds(1.1);
+        Assert.Equal(falls ? -36.49f : 0f, piece.LocalRotation, 3);
+        for (var k = 1; k <= 3; k++)
+            if (k != current) Assert.Equal(0f, w["HousePiece" + k].LocalRotation);
+        Assert.Equal(falls, w.Director.Materials[current].ActiveSelf);
+        Assert.Empty(w.Problems());
+    }
+}
