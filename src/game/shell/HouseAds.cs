@@ -46,6 +46,10 @@ public sealed class HouseAds : IAdProvider, IOverlay
     private bool _closePressed;
     private bool _bannerPressed;
     private long _steps;
+    private long _lastClosedAt = -1;
+
+    /// <summary>How long after a card closes no other card shows: 45 s of frames.</summary>
+    public const long QuietSteps = 45 * 60;
 
     /// <summary>Starts asked for (each is accepted; the house ads need nothing to start).</summary>
     public int Starts { get; private set; }
@@ -84,6 +88,9 @@ public sealed class HouseAds : IAdProvider, IOverlay
     public void ShowInterstitial(int placement)
     {
         if (_cardRequested) return;
+        // One card is plenty: a request soon after a card closed goes unfilled, so the loading screen's card and
+        // the first level's never come back to back.
+        if (_lastClosedAt >= 0 && _steps - _lastClosedAt < QuietSteps) return;
         _cardRequested = true;
         // Steps are counted at the start of each frame; the first frame's request waits for the second.
         _cardVisibleFrom = Math.Max(_steps, 2);
@@ -104,6 +111,7 @@ public sealed class HouseAds : IAdProvider, IOverlay
     /// <summary>Closes the card, as its close button does.</summary>
     public void CloseCard()
     {
+        if (_cardRequested) _lastClosedAt = _steps;
         _cardRequested = false;
         _closePressed = false;
     }

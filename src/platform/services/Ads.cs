@@ -15,8 +15,8 @@ public enum BannerPosition
 /// <summary>A banner's place and size, in canvas units. Each instance has its own <see cref="Id"/>.</summary>
 public sealed class BannerView
 {
-    public const float DefaultWidth = 440f;
-    public const float DefaultHeight = 60f;
+    public const float DefaultWidth = 360f;
+    public const float DefaultHeight = 54f;
 
     private static int s_lastId;
     private float _width = DefaultWidth;
@@ -24,8 +24,9 @@ public sealed class BannerView
 
     public int Id { get; } = Interlocked.Increment(ref s_lastId);
 
-    // At the top: the bottom corners hold the big buttons a child presses.
-    public BannerPosition Position { get; set; } = BannerPosition.TopCentre;
+    // In the top-left corner: the bottom corners hold the big buttons a child presses, and the top middle
+    // holds titles and signboards.
+    public BannerPosition Position { get; set; } = BannerPosition.TopLeft;
 
     public float Width
     {

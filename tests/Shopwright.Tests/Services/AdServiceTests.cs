@@ -81,12 +81,12 @@ public class AdServiceTests
     }
 
     [Fact]
-    public void ABannerView_DefaultsToATopCentreStrip_WithItsOwnId()
+    public void ABannerView_DefaultsToATopLeftStrip_WithItsOwnId()
     {
         var a = new BannerView();
         var b = new BannerView { Position = BannerPosition.BottomLeft, Width = 320 };
-        Assert.Equal((BannerPosition.TopCentre, 440f, 60f), (a.Position, a.Width, a.Height));
-        Assert.Equal((BannerPosition.BottomLeft, 320f, 60f), (b.Position, b.Width, b.Height));
+        Assert.Equal((BannerPosition.TopLeft, 360f, 54f), (a.Position, a.Width, a.Height));
+        Assert.Equal((BannerPosition.BottomLeft, 320f, 54f), (b.Position, b.Width, b.Height));
         Assert.NotEqual(a.Id, b.Id);
         Assert.Throws<ArgumentOutOfRangeException>(() => new BannerView { Height = 0 });
         Assert.Throws<ArgumentOutOfRangeException>(() => new BannerView { Width = float.NaN });

@@ -158,7 +158,7 @@ public class HouseAdsTests : IDisposable
         _w.Load("LastSceen"); // asks for a banner as it starts
         _w.Run(0.5);
         var banner = Assert.Single(Drawn(), i => i.Sprite == "common/ad_banner.svg");
-        Assert.Equal(320 - 30, banner.Transform.Translation.Y, 3); // along the top edge
+        Assert.Equal(320 - 27, banner.Transform.Translation.Y, 3); // along the top edge
         Assert.Contains(Drawn(), i => i.Text == HouseAds.BannerLine);
 
         _w.Engine.Ads.ShowInterstitial(2);
@@ -188,6 +188,10 @@ public class HouseAdsTests : IDisposable
             _w.Engine.Ads.ShowInterstitial(1); // not stacked on the one up
             seen.Add(_ads.CardMessage.Headline);
             _ads.CloseCard();
+            _w.Engine.Ads.ShowInterstitial(2); // too soon after the last: unfilled
+            _w.Engine.Step();
+            Assert.False(_ads.CardVisible);
+            _w.Run(HouseAds.QuietSteps / 60.0);
         }
         Assert.Equal(HouseAds.Messages.Select(m => m.Headline), seen);
         Assert.Equal(HouseAds.Messages.Length, _ads.Starts);
