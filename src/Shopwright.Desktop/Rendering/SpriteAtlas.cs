@@ -74,7 +74,9 @@ public sealed class SpriteAtlas : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         var key = (sprite, ScaleBuckets.IndexFor(neededPixelsPerUnit));
         if (_entries.ContainsKey(key)) return;
-        var image = Rasterizer.Rasterize(sprite, neededPixelsPerUnit);
+        // The atlas keeps the pixels from here on: a second copy in the rasteriser's image cache would only
+        // double the memory of every sprite drawn.
+        var image = Rasterizer.RasterizeExact(sprite, ScaleBuckets.ScaleOf(key.Item2));
         var placed = _packer.Add(image);
         _entries[key] = new Entry(placed.Page, placed.Source, image.PixelsPerUnit, image.SvgSize);
         Upload(placed.Page);
