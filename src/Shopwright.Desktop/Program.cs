@@ -3,6 +3,7 @@ using Shopwright.Desktop.CommandLine;
 using Shopwright.Desktop.Run;
 using Shopwright.Desktop.Window;
 using Shopwright.Platform;
+using Shopwright.Platform.Audio;
 using Shopwright.Platform.Services;
 
 namespace Shopwright.Desktop;
@@ -60,6 +61,11 @@ public static class Program
 
         using (engine)
         {
+            // Sound recipes take a while to render: make them all on background threads from now on, so that
+            // neither the first scene's build nor any frame of play waits for one.
+            var sounds = AudioSource.LibraryFor(engine);
+            sounds.Prefetch(sounds.Names());
+
             var first = options.Scene ?? GameBoot.FirstScene;
             try { engine.LoadSceneNow(first); }
             catch (SceneFileException e)

@@ -3,7 +3,8 @@ namespace Shopwright.Platform.Audio;
 /// <summary>
 /// The game's sounds, found by name in one folder: <c>&lt;name&gt;.wav</c> (a recorded or processed sound,
 /// 16-bit PCM) or <c>&lt;name&gt;.sound.yaml</c> (a recipe rendered by <see cref="SoundRecipe"/>). When both
-/// exist the WAV wins. Each clip is read or rendered once, on first use, and then kept.
+/// exist the WAV wins. Each clip is read or rendered once, on first use or ahead of it (<see cref="Prefetch"/>),
+/// and then kept.
 /// </summary>
 public sealed class SoundLibrary
 {
@@ -11,6 +12,7 @@ public sealed class SoundLibrary
     public const string RecipeExtension = ".sound.yaml";
 
     private readonly Dictionary<string, SoundClip> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<SoundClip>> _started = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
 
     public SoundLibrary(string soundsFolder)
@@ -33,19 +35,62 @@ public sealed class SoundLibrary
     {
         if (!IsPlainName(name))
             throw new ArgumentException($"'{name}' is not a sound name (a plain file name without folders or extension).", nameof(name));
+        Task<SoundClip>? started;
         lock (_lock)
         {
             if (_clips.TryGetValue(name, out var clip))
                 return clip;
-            var path = FindFile(name) ?? throw new FileNotFoundException(
-                $"No sound '{name}' in '{Folder}' (looked for {name}{WavExtension} and {name}{RecipeExtension}).",
-                Path.Combine(Folder, name + RecipeExtension));
-            clip = path.EndsWith(WavExtension, StringComparison.OrdinalIgnoreCase)
-                ? WavFile.Read(path, name)
-                : SoundRecipe.Render(name, File.ReadAllText(path));
+            _started.TryGetValue(name, out started);
+        }
+        if (started != null)
+        {
+            // Being made in the background: wait for the rest of it. A failure there is this load's failure.
+            var made = started.GetAwaiter().GetResult();
+            lock (_lock)
+            {
+                _clips[name] = made;
+                _started.Remove(name);
+            }
+            return made;
+        }
+        lock (_lock)
+        {
+            if (_clips.TryGetValue(name, out var clip))
+                return clip;
+            clip = Read(name);
             _clips[name] = clip;
             return clip;
         }
+    }
+
+    /// <summary>
+    /// Starts reading or rendering these clips on background threads, so that a later <see cref="Load"/> finds
+    /// them made (or waits only for the rest of its own). A recipe can take a good fraction of a second to render:
+    /// the game starts this for every sound as it starts, so no frame of play waits for one. A clip that fails
+    /// here fails again, with the same exception, when it is loaded.
+    /// </summary>
+    public void Prefetch(IEnumerable<string> names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        lock (_lock)
+        {
+            foreach (var name in names)
+            {
+                if (!IsPlainName(name) || _clips.ContainsKey(name) || _started.ContainsKey(name))
+                    continue;
+                _started[name] = Task.Run(() => Read(name));
+            }
+        }
+    }
+
+    private SoundClip Read(string name)
+    {
+        var path = FindFile(name) ?? throw new FileNotFoundException(
+            $"No sound '{name}' in '{Folder}' (looked for {name}{WavExtension} and {name}{RecipeExtension}).",
+            Path.Combine(Folder, name + RecipeExtension));
+        return path.EndsWith(WavExtension, StringComparison.OrdinalIgnoreCase)
+            ? WavFile.Read(path, name)
+            : SoundRecipe.Render(name, File.ReadAllText(path));
     }
 
     /// <summary>Every sound name the folder holds, sorted.</summary>
