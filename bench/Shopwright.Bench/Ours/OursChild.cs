@@ -39,6 +39,9 @@ internal static class OursChild
             });
             using (engine)
             {
+                // As the game's own program does: every sound made on background threads from the start.
+                var sounds = AudioSource.LibraryFor(engine);
+                sounds.Prefetch(sounds.Names());
                 if (mode == GameProbe.Mode.Start) Stamp("engine");
                 var built = Clock.Now;
                 engine.LoadSceneNow(GameBoot.FirstScene);
@@ -125,6 +128,8 @@ internal static class OursChild
             long alloc0 = GC.GetTotalAllocatedBytes(true);
             var (g0, g1, g2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             wall.Restart();
+            var sounds = AudioSource.LibraryFor(engine);
+            sounds.Prefetch(sounds.Names());
             engine.LoadSceneNow(GameBoot.FirstScene);
             var run = new GameRun(engine, options, childPace: false);
             run.RunHeadless();
