@@ -86,6 +86,8 @@ internal sealed class BenchRun
             .Select(v => ConfigFor((int)Math.Round(v.SpriteQuads), v.CoverPerQuad * (Math.Round(v.SpriteQuads) - 1)))
             .Append(facts.StartConfig!)
             .DistinctBy(Program.Format).ToList();
+        // The same sprites again through a view-sized target, as the game draws: what that extra pass costs here.
+        configs.AddRange(configs.Where(c => !c.ThroughTarget).Select(c => new FloorConfig { Sprites = c.Sprites, Side = c.Side, ThroughTarget = true }).ToList());
         Progress($"the floor at the same sprite counts: {string.Join(", ", configs.Select(c => c.Sprites))}");
         ChildRun.Start("floor-frames", ["--out", _out, "--frames", _floorFrames.ToString(), "--configs", string.Join(',', configs.Select(Program.Format))],
             display, Log, TimeSpan.FromMinutes(30));

@@ -86,7 +86,7 @@ public static class Program
         }
     }
 
-    /// <summary>"SPRITES:SIDE", e.g. "120:180".</summary>
+    /// <summary>"SPRITES:SIDE", e.g. "120:180", or "120:180:target" to draw through a view target.</summary>
     public static FloorConfig ParseConfig(string text)
     {
         var p = text.Split(':');
@@ -94,8 +94,9 @@ public static class Program
         {
             Sprites = int.Parse(p[0], CultureInfo.InvariantCulture),
             Side = int.Parse(p[1], CultureInfo.InvariantCulture),
+            ThroughTarget = p.Length > 2 && p[2] == "target",
         };
     }
 
-    public static string Format(FloorConfig c) => $"{c.Sprites}:{c.Side}";
+    public static string Format(FloorConfig c) => $"{c.Sprites}:{c.Side}{(c.ThroughTarget ? ":target" : "")}";
 }

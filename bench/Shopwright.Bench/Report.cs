@@ -75,6 +75,13 @@ internal static class Report
         o.AppendLine("    draws = GL draw calls; tex sw = texture changes. Not counted in either side: the buffer swap, and the built-in player:");
         foreach (var v in play.Visits.Where(v => v.Frames > 30))
             o.AppendLine($"      {v.Scene}: swap and window {v.Present.Mean:0.00} ms (floor {FloorFor(f, v)?.Present.Mean ?? double.NaN:0.00}); player {v.Player.Mean:0.000} ms; frames over 50 ms: {v.HitchCount}");
+        o.AppendLine("    the floor drawn through a view-sized target first, as the game's renderer draws (its extra full-view pass):");
+        foreach (var v in play.Visits.Where(v => v.Frames > 30))
+        {
+            var (direct, through) = (FloorFor(f, v, false), FloorFor(f, v, true));
+            if (direct == null || through == null) continue;
+            o.AppendLine($"      {v.Scene}: floor {direct.Frame.Mean:0.00} ms -> {through.Frame.Mean:0.00} ms through a target; ours / that = {v.Frame.Mean / through.Frame.Mean:0.0}x mean, {v.Frame.P99 / through.Frame.P99:0.0}x p99");
+        }
         var hitches = play.Visits.SelectMany(v => v.Hitches.Select(h => (v.Scene, h))).OrderByDescending(x => x.h.Ms).Take(6).ToList();
         if (hitches.Count > 0)
         {
@@ -110,9 +117,10 @@ internal static class Report
         var h0 = f.Headless;
         double speed = h0.GameSeconds / h0.WallSeconds, played = h0.PlayedGameSeconds / h0.PlayedWallSeconds;
         o.AppendLine($"Headless full autoplay (goal >= {HeadlessGoal} x real time)");
-        o.AppendLine($"  {h0.GameSeconds:0.0} game s in {h0.WallSeconds:0.00} wall s = {speed:0} x real time  {Verdict(speed >= HeadlessGoal)}   ({h0.Ending})");
-        if (Math.Abs(h0.PlayedGameSeconds - h0.GameSeconds) > 0.5)
-            o.AppendLine($"  while the built-in player was playing: {h0.PlayedGameSeconds:0.0} game s in {h0.PlayedWallSeconds:0.00} wall s = {played:0} x");
+        bool idleTail = Math.Abs(h0.PlayedGameSeconds - h0.GameSeconds) > 0.5;
+        o.AppendLine($"  {h0.GameSeconds:0.0} game s in {h0.WallSeconds:0.00} wall s = {speed:0} x real time  {(idleTail ? "" : Verdict(speed >= HeadlessGoal))}   ({h0.Ending})");
+        if (idleTail)
+            o.AppendLine($"  while the built-in player was playing (the goal's figure; after it gave up the scene only idled): {h0.PlayedGameSeconds:0.0} game s in {h0.PlayedWallSeconds:0.00} wall s = {played:0} x  {Verdict(played >= HeadlessGoal)}");
         o.AppendLine($"  per scene: {string.Join("; ", h0.Scenes.Where(s => s.GameSeconds > 0).Select(s => $"{s.Scene} {s.GameSeconds:0.0} s at {s.GameSeconds / Math.Max(1e-9, s.WallSeconds):0} x"))}");
         o.AppendLine($"  allocated {MB(h0.AllocatedBytes)} in all; collections {h0.Gen0}/{h0.Gen1}/{h0.Gen2}");
         o.AppendLine();
@@ -139,8 +147,15 @@ internal static class Report
     private static FloorRun? FloorFor(ReportFacts f, Visit v)
     {
         int sprites = Math.Max(1, (int)Math.Round(v.SpriteQuads) - 1);
-        return f.Floor.Runs.Where(r => r.Config.Sprites == sprites).MinBy(r => Math.Abs(r.Config.Side * r.Config.Side - v.CoverPerQuad))
-               ?? f.Floor.Runs.MinBy(r => Math.Abs(r.Config.Sprites - sprites));
+        return FloorFor(f, v, false);
+    }
+
+    private static FloorRun? FloorFor(ReportFacts f, Visit v, bool throughTarget)
+    {
+        int sprites = Math.Max(1, (int)Math.Round(v.SpriteQuads) - 1);
+        var runs = f.Floor.Runs.Where(r => r.Config.ThroughTarget == throughTarget).ToList();
+        return runs.Where(r => r.Config.Sprites == sprites).MinBy(r => Math.Abs(r.Config.Side * r.Config.Side - v.CoverPerQuad))
+               ?? runs.MinBy(r => Math.Abs(r.Config.Sprites - sprites));
     }
 
     private static string Fallback(string a, string b) => string.IsNullOrEmpty(a) ? b : a;

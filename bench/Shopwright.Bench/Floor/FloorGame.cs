@@ -22,6 +22,7 @@ internal sealed class FloorGame : Game
     private readonly List<FloorRun> _runs = new();
     private SpriteBatch? _batch;
     private Texture2D? _atlas;
+    private RenderTarget2D? _target;
     private GlFinish? _finish;
     private Vector2[] _positions = Array.Empty<Vector2>();
     private Rectangle[] _sources = Array.Empty<Rectangle>();
@@ -132,6 +133,13 @@ internal sealed class FloorGame : Game
         var drawStart = Clock.Now;
         _finish ??= GlFinish.For(GraphicsDevice);
         var c = _configs[_config];
+        if (c.ThroughTarget)
+        {
+            _target ??= new RenderTarget2D(GraphicsDevice, GraphicsDevice.PresentationParameters.BackBufferWidth,
+                GraphicsDevice.PresentationParameters.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.None, 0,
+                RenderTargetUsage.PreserveContents);
+            GraphicsDevice.SetRenderTarget(_target);
+        }
         GraphicsDevice.Clear(Color.CornflowerBlue);
         _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
             RasterizerState.CullNone);
@@ -141,6 +149,15 @@ internal sealed class FloorGame : Game
             _batch.Draw(_atlas!, new Rectangle((int)p.X, (int)p.Y, c.Side, c.Side), _sources[i], Color.White);
         }
         _batch.End();
+        if (c.ThroughTarget)
+        {
+            // The comparison run for the game's renderer: the view target into the window, 1:1.
+            GraphicsDevice.SetRenderTarget(null);
+            GraphicsDevice.Clear(Color.Black);
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _batch.Draw(_target!, Vector2.Zero, Color.White);
+            _batch.End();
+        }
         _finish.Wait();
         _drawEnd = Clock.Now;
         base.Draw(gameTime);
@@ -183,6 +200,7 @@ internal sealed class FloorGame : Game
     protected override void UnloadContent()
     {
         _atlas?.Dispose();
+        _target?.Dispose();
         _batch?.Dispose();
         base.UnloadContent();
     }

@@ -108,6 +108,8 @@ public sealed class FloorConfig
     public int Sprites { get; set; }
     /// <summary>Side of each (square) sprite in pixels, so the floor covers about as much as the game.</summary>
     public int Side { get; set; }
+    /// <summary>Draw into a view-sized render target and then that into the window, as the game's renderer does.</summary>
+    public bool ThroughTarget { get; set; }
 }
 
 public sealed class FloorRun
