@@ -172,15 +172,13 @@ public sealed class DemolitionWorld : IDisposable
                     && MathF.Abs(this["WreckingBall"].Position.X - this["ChainHook"].Position.X) < 0.08f,
             20, "the ball to calm down");
 
-    /// <summary>With the ball calm, two quick smashes: the way to make one hit. Waits for the hit.</summary>
+    /// <summary>With the ball hanging still, one smash: it swings back into the wall once. Waits for the hit.</summary>
     public void HitOnce()
     {
         UntilBallCalm();
         var before = Hits;
         Click("Smashbtn");
-        Frames(14);
-        Click("Smashbtn");
-        Until(() => Hits > before, 3, "a hit after two quick smashes");
+        Until(() => Hits > before, 3, "a hit after a smash");
     }
 
     // ----- the trace ----------------------------------------------------------------------------------

@@ -1,8 +1,10 @@
+using System.Numerics;
 using Shopwright.Levels.Demolition;
 using Shopwright.Platform;
 using Shopwright.Platform.Animation;
 using Shopwright.Platform.Audio;
 using Shopwright.Platform.Physics;
+using Shopwright.Platform.Rendering;
 
 namespace Shopwright.Tests.Demolition;
 
@@ -111,6 +113,23 @@ public class SceneContractTests : IClassFixture<StartedLevel>
                 d.LeftBtn1.Require<Button>().Up, d.Smashbtn!.Require<Button>().Click, d.LiftingBtn!.Require<Button>().Click,
             }.Select(b => Assert.Single(b).Call.Split('.')[1]));
         Assert.Equal("S1_DemolishShop.Nextbtn", Assert.Single(w["NextBtn"].Require<Button>().Click).Call);
+
+        // The smash button comes back 4 s after a pull by hand, even if a piece has fallen meanwhile: it must
+        // never cover a button that may be up with it (the next button at the end of its slide).
+        (Vector2 Min, Vector2 Max) Area(SceneObject b, float x)
+        {
+            var size = b.Require<SpriteRenderer>().LocalRect(DrawSpace.Canvas).Size;
+            var c = new Vector2(x, b.LocalPosition.Y);
+            return (c - size / 2, c + size / 2);
+        }
+        var smashArea = Area(d.Smashbtn, d.Smashbtn.LocalPosition.X);
+        foreach (var (other, x) in new[] { (d.RightBtn1, d.RightBtn1.LocalPosition.X), (d.LeftBtn1, d.LeftBtn1.LocalPosition.X),
+                     (d.LiftingBtn, d.LiftingBtn.LocalPosition.X), (w["NextBtn"], 375f) })
+        {
+            var o = Area(other, x);
+            var apart = smashArea.Max.X < o.Min.X || o.Max.X < smashArea.Min.X || smashArea.Max.Y < o.Min.Y || o.Max.Y < smashArea.Min.Y;
+            Assert.True(apart, $"the smash button overlaps '{other.Name}'");
+        }
         Assert.True(w["NextBtn"].LocalPosition.X > 480f + 95f, "the next button is in view before it slides in");
 
         // The backhoe's engine sound sits under its button, so it starts whenever the button comes up.

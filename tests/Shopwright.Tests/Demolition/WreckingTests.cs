@@ -86,19 +86,24 @@ public class WreckingTests
     }
 
     /// <summary>
-    /// One smash alone swings the ball short of the wall, two quick ones reach it, and so does one pull by hand;
-    /// a hard fling hits again on the next swing, but never twice in one swing.
+    /// From a ball hanging still: one smash is a hit, a quick second one or a pull by hand may add a second on
+    /// the next swing, a child tapping about once a second fells the piece in a few seconds; but a swing never
+    /// counts twice.
     /// </summary>
     [Theory]
-    [InlineData("one smash", 0, 0)]
-    [InlineData("two quick smashes", 1, 1)]
-    [InlineData("one pull from the left of the box", 1, 1)]
-    [InlineData("a hard fling", 1, 2)]
+    [InlineData("one smash", 1, 1)]
+    [InlineData("two quick smashes", 1, 2)]
+    [InlineData("a tap a second", 3, 3)]
+    [InlineData("one pull from the left of the box", 1, 2)]
+    [InlineData("a hard fling", 1, 3)]
     public void The_ball_hits_once_a_swing(string input, int fewest, int most)
     {
         using var w = AtPieceOne();
         var ball = w["WreckingBall"];
         var rest = ball.Position;
+        var hits = new List<double>();
+        w.Stepped += t => { if (w.Hits > hits.Count) hits.Add(t); };
+        var start = w.Time;
         switch (input)
         {
             case "one smash":
@@ -108,6 +113,13 @@ public class WreckingTests
                 w.Click("Smashbtn");
                 w.Frames(14);
                 w.Click("Smashbtn");
+                break;
+            case "a tap a second":
+                while (w.IsUp("Smashbtn") && w.Time - start < 8)
+                {
+                    w.Click("Smashbtn");
+                    w.Frames(58);
+                }
                 break;
             default:
                 // Pulled to the left edge of its box, held there a moment (or swung back hard), and let go.
@@ -119,12 +131,11 @@ public class WreckingTests
                 w.Release();
                 break;
         }
+        w.Seconds(8 - (w.Time - start));
 
-        var hits = new List<double>();
-        w.Stepped += t => { if (w.Hits > hits.Count) hits.Add(t); };
-        w.Seconds(8);
         Assert.InRange(hits.Count, fewest, most);
-        for (var i = 1; i < hits.Count; i++) Assert.True(hits[i] - hits[i - 1] > 1.2, $"hits {hits[i - 1]:0.00} s and {hits[i]:0.00} s in one swing");
+        for (var i = 1; i < hits.Count; i++)
+            Assert.True(hits[i] - hits[i - 1] > 1.0, $"hits at {hits[i - 1]:0.00} s and {hits[i]:0.00} s: twice in one swing");
         Assert.Empty(w.Problems());
     }
 
