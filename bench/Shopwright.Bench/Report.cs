@@ -54,7 +54,7 @@ internal static class Report
                 l.Rasterised.ToString(), l.AlreadyOnAtlas.ToString(), Verdict(l.TotalMs <= LoadGoalMs)));
         }
         o.AppendLine("    build = scene file, objects, wake; draw = first draw with its SVG rasterisation and atlas upload.");
-        o.AppendLine("    Kept between scenes: parsed SVGs, rasterised images and atlas pages (until the view changes size), rendered sounds.");
+        o.AppendLine("    Kept between scenes: parsed SVGs, atlas pages with every sprite drawn so far (until the view changes size), rendered sounds.");
         o.AppendLine("    Not kept between runs: nothing is cached on disk, so each scene's first visit rasterises all its sprites.");
         o.AppendLine();
 
