@@ -10,6 +10,7 @@ public static partial class Strategies
         {
             ["0-MainMenu"] = MainMenu,
             ["LoadingSceen"] = Loading,
+            ["Sceen1"] = Demolition,
             ["LastSceen"] = LastScene,
         };
 
