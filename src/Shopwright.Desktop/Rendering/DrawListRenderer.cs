@@ -9,8 +9,10 @@ using NVector4 = System.Numerics.Vector4;
 namespace Shopwright.Desktop.Rendering;
 
 /// <summary>
-/// Draws the engine's draw list into a render target the size of the letterboxed view, then that target into
-/// the window with black bars. Sprites come from the atlas rasterised for the view's real pixel density.
+/// Draws the engine's draw list straight into the window's back buffer, inside the letterboxed view (a viewport
+/// and scissor on the view, black bars around it), or, for a frame that must be saved, into a render target the
+/// size of the view that <see cref="Present"/> then copies into the window. Sprites come from the atlas
+/// rasterised for the view's real pixel density.
 /// </summary>
 /// <remarks>
 /// World items go through the list's orthographic camera (view pixels per world unit = view height /
@@ -30,8 +32,12 @@ public sealed class DrawListRenderer : IDisposable
     private readonly TextLayoutCache _layouts = new();
     private readonly HashSet<string> _broken = new(StringComparer.Ordinal);
     private readonly Action<string> _warn;
+    private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private RenderTarget2D? _target;
+    private Texture2D? _pixel;
     private Letterbox _letterbox;
+    private bool _sized;
+    private bool _lastToTarget;
     private bool _disposed;
 
     public DrawListRenderer(GraphicsDevice device, SpriteAtlas atlas, FontLibrary fonts, Action<string>? warn = null)
@@ -46,7 +52,10 @@ public sealed class DrawListRenderer : IDisposable
     public SpriteAtlas Atlas { get; }
     public FontLibrary Fonts { get; }
     public Letterbox Letterbox => _letterbox;
-    /// <summary>The view as last rendered (null before the first <see cref="Resize"/> to a non-empty window).</summary>
+    /// <summary>
+    /// The view as last rendered with <c>keepView</c> (null until then, and again after a resize or
+    /// <see cref="ReleaseViewTarget"/>).
+    /// </summary>
     public RenderTarget2D? ViewTarget => _target;
     /// <summary>SpriteBatch Begin/End pairs in the last <see cref="Render"/>.</summary>
     public int LastBatchCount { get; private set; }
@@ -55,21 +64,27 @@ public sealed class DrawListRenderer : IDisposable
 
     /// <summary>
     /// Fits the view to a window of this size. When the view's size changes, the render target is made anew and
-    /// the sprites are rasterised again for the new density as they are next drawn. Returns true when it changed.
+    /// the view target is dropped and the sprites are rasterised again for the new density as they are next drawn.
+    /// Returns true when it changed.
     /// </summary>
     public bool Resize(int windowWidth, int windowHeight)
     {
         var next = new Letterbox(windowWidth, windowHeight);
         bool sameView = next.View.Width == _letterbox.View.Width && next.View.Height == _letterbox.View.Height;
         _letterbox = next;
-        if (sameView && (_target != null || next.IsEmpty)) return false;
+        if (sameView && (_sized || next.IsEmpty)) return false;
+        _sized = !next.IsEmpty;
+        ReleaseViewTarget();
+        Atlas.Clear();
+        return true;
+    }
+
+    /// <summary>Frees the view-sized render target (it is made again by the next render that keeps the view).</summary>
+    public void ReleaseViewTarget()
+    {
         _target?.Dispose();
         _target = null;
-        Atlas.Clear();
-        if (!next.IsEmpty)
-            _target = new RenderTarget2D(_device, next.View.Width, next.View.Height, false, SurfaceFormat.Color,
-                DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        return true;
+        _lastToTarget = false;
     }
 
     /// <summary>View pixels per item unit for this space and list.</summary>
@@ -81,14 +96,24 @@ public sealed class DrawListRenderer : IDisposable
             : viewHeight / (2f * MathF.Max(1e-6f, list.CameraHalfHeight));
     }
 
-    /// <summary>Draws the list into <see cref="ViewTarget"/>, in list order.</summary>
-    public void Render(RenderList list)
+    /// <summary>
+    /// Draws the list in list order: straight into the window's back buffer with black bars, or, with
+    /// <paramref name="keepView"/>, into <see cref="ViewTarget"/> (for <see cref="SaveViewPng"/>), which
+    /// <see cref="Present"/> then copies into the window.
+    /// </summary>
+    public void Render(RenderList list, bool keepView = false)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArgumentNullException.ThrowIfNull(list);
         LastBatchCount = 0;
         LastDrawnCount = 0;
-        if (_target == null) return;
+        _lastToTarget = false;
+        if (!_sized || _letterbox.IsEmpty)
+        {
+            _device.SetRenderTarget(null);
+            _device.Clear(Color.Black);
+            return;
+        }
 
         var items = list.Items;
         float worldUnit = UnitScale(DrawSpace.World, list), canvasUnit = UnitScale(DrawSpace.Canvas, list);
@@ -112,8 +137,29 @@ public sealed class DrawListRenderer : IDisposable
             }
         }
 
-        _device.SetRenderTarget(_target);
-        _device.Clear(Premultiply(list.ClearColor));
+        var view = _letterbox.View;
+        RasterizerState rasterizer;
+        if (keepView)
+        {
+            _target ??= new RenderTarget2D(_device, view.Width, view.Height, false, SurfaceFormat.Color,
+                DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            _device.SetRenderTarget(_target);
+            _device.Clear(Premultiply(list.ClearColor));
+            rasterizer = RasterizerState.CullNone;
+            _lastToTarget = true;
+        }
+        else
+        {
+            // Clear fills the whole window whatever the viewport, so the window takes the view's colour and the
+            // bars are painted black over it; the viewport and scissor then keep the sprites on the view.
+            _device.SetRenderTarget(null);
+            _device.Viewport = new Viewport(0, 0, _letterbox.WindowWidth, _letterbox.WindowHeight);
+            _device.Clear(Premultiply(list.ClearColor));
+            DrawBars();
+            _device.Viewport = new Viewport(view.X, view.Y, view.Width, view.Height);
+            _device.ScissorRectangle = view;
+            rasterizer = _scissored;
+        }
         int index = 0;
         while (index < items.Count)
         {
@@ -121,7 +167,7 @@ public sealed class DrawListRenderer : IDisposable
             float unit = space == DrawSpace.Canvas ? canvasUnit : worldUnit;
             var centre = space == DrawSpace.Canvas ? NVector2.Zero : list.CameraCentre;
             _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp,
-                DepthStencilState.None, RasterizerState.CullNone);
+                DepthStencilState.None, rasterizer);
             LastBatchCount++;
             for (; index < items.Count && items[index].Space == space; index++)
             {
@@ -132,16 +178,20 @@ public sealed class DrawListRenderer : IDisposable
             }
             _batch.End();
         }
-        _device.SetRenderTarget(null);
+        if (keepView) _device.SetRenderTarget(null);
+        else _device.Viewport = new Viewport(0, 0, _letterbox.WindowWidth, _letterbox.WindowHeight);
     }
 
-    /// <summary>Draws the rendered view into the window, 1:1, with black bars around it.</summary>
+    /// <summary>
+    /// After a render that kept the view, draws it into the window, 1:1, with black bars around it; after a
+    /// render straight into the window there is nothing left to do.
+    /// </summary>
     public void Present()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_lastToTarget || _target == null) return;
         _device.SetRenderTarget(null);
         _device.Clear(Color.Black);
-        if (_target == null) return;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None,
             RasterizerState.CullNone);
         _batch.Draw(_target, new Vector2(_letterbox.View.X, _letterbox.View.Y), Color.White);
@@ -151,11 +201,42 @@ public sealed class DrawListRenderer : IDisposable
     /// <summary>Saves the view as last rendered as a PNG file.</summary>
     public void SaveViewPng(string path)
     {
-        if (_target == null) throw new InvalidOperationException("There is no view to save yet: the window has no area.");
+        if (_target == null || !_lastToTarget)
+            throw new InvalidOperationException("There is no view to save: render the frame with keepView first (and the window needs an area).");
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using var stream = File.Create(path);
         _target.SaveAsPng(stream, _target.Width, _target.Height);
+    }
+
+    /// <summary>Paints the bars either side of the view black (a view that fills the window has none).</summary>
+    private void DrawBars()
+    {
+        var view = _letterbox.View;
+        int w = _letterbox.WindowWidth, h = _letterbox.WindowHeight;
+        if (view.Width >= w && view.Height >= h) return;
+        _pixel ??= MakePixel();
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None,
+            RasterizerState.CullNone);
+        LastBatchCount++;
+        if (view.Width < w)
+        {
+            _batch.Draw(_pixel, new Rectangle(0, 0, view.X, h), Color.Black);
+            _batch.Draw(_pixel, new Rectangle(view.Right, 0, w - view.Right, h), Color.Black);
+        }
+        if (view.Height < h)
+        {
+            _batch.Draw(_pixel, new Rectangle(0, 0, w, view.Y), Color.Black);
+            _batch.Draw(_pixel, new Rectangle(0, view.Bottom, w, h - view.Bottom), Color.Black);
+        }
+        _batch.End();
+    }
+
+    private Texture2D MakePixel()
+    {
+        var pixel = new Texture2D(_device, 1, 1, false, SurfaceFormat.Color);
+        pixel.SetData([Color.White]);
+        return pixel;
     }
 
     /// <summary>Pixels per SVG unit the sprite needs along its more stretched axis.</summary>
@@ -243,6 +324,8 @@ public sealed class DrawListRenderer : IDisposable
         _disposed = true;
         _target?.Dispose();
         _target = null;
+        _scissored.Dispose();
+        _pixel?.Dispose();
         _batch.Dispose();
     }
 }

@@ -217,8 +217,11 @@ public sealed class GameWindowHost : Game
     {
         FollowBackBuffer();
         var renderer = _renderer!;
-        renderer.Render(_frames.Render());
-        if (_screenshotPending && StepCount >= _screenshotStep && renderer.ViewTarget != null)
+        // Only the frame to be saved goes through the view-sized target; every other frame is drawn straight
+        // into the window.
+        bool save = _screenshotPending && StepCount >= _screenshotStep && !renderer.Letterbox.IsEmpty;
+        renderer.Render(_frames.Render(), keepView: save);
+        if (save && renderer.ViewTarget != null)
         {
             _screenshotPending = false;
             renderer.SaveViewPng(_options.ScreenshotPath!);
@@ -226,6 +229,7 @@ public sealed class GameWindowHost : Game
             Console.WriteLine($"screenshot saved: {SavedScreenshot} (at {GameSeconds:0.###} s)");
         }
         renderer.Present();
+        if (save) renderer.ReleaseViewTarget();
         base.Draw(gameTime);
         if (_frames.ExitRequested || (_stopStep >= 0 && StepCount >= _stopStep && !_screenshotPending)) Exit();
     }
