@@ -56,11 +56,14 @@ sleep 0.8; tap 376 248; sleep 1.4
 import -window "$wid" "$work/final.png"; kill "$game_pid"
 save "$work/final.png" final.png
 
-# A moment of the first level, once it is built: the card it opens with closed, the tired old shop waiting.
+# Three moments of the first level as the built-in player plays it at a child's pace: a cone hopping in,
+# the third hit tipping a piece over, the backhoe at the rubble.
 if [ -f "$bin/content/scenes/Sceen1.yaml" ]; then
-  open_window --settings-dir "$(settings level1 2)" --scene Sceen1 --seconds 60
-  sleep 1.5; tap 376 248; sleep 1.5
-  import -window "$wid" "$work/level1.png"; kill "$game_pid"
-  save "$work/level1.png" level1.png
+  for shot in "level1-cones 13" "level1-smash 38.3" "level1-backhoe 75"; do
+    set -- $shot
+    game --settings-dir "$(settings "$1" 2)" --scene Sceen1 --ads off --autoplay --seconds 80 --screenshot "$work/$1.png" --at "$2" &
+  done
+  wait
+  for name in level1-cones level1-smash level1-backhoe; do save "$work/$name.png" "$name.png"; done
 fi
 ls -l "$here"/*.png
