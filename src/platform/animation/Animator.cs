@@ -112,8 +112,7 @@ public sealed class Animator : Component
             _finished = true;
             if (Finished is { } handler)
             {
-                var name = clip.Name;
-                Engine.Guard(() => handler(name), this, "Finished");
+                Engine.Guard(static (h, name) => h(name), handler, clip.Name, this, "Finished");
             }
         }
     }
@@ -166,17 +165,16 @@ public sealed class Animator : Component
         b.Target = null;
         b.SpriteRenderer = null;
         b.Label = null;
-        var where = $"clip '{clip.Name}', track '{(track.Path.Length == 0 ? "" : track.Path + " ")}{track.Property}'";
         if (!TryParseProp(track.Property, out var prop))
         {
             ReportOnce("prop:" + clip.Name + "/" + track.Path + "/" + track.Property,
-                $"{where}: unknown property '{track.Property}' (x, y, z, rotation, scaleX, scaleY, scale, alpha, color, sprite, active)");
+                $"{Where(clip, track)}: unknown property '{track.Property}' (x, y, z, rotation, scaleX, scaleY, scale, alpha, color, sprite, active)");
             return;
         }
         b.Prop = prop;
         if (!track.IsStep && !track.IsSmooth && !track.Interpolation.Equals("linear", StringComparison.OrdinalIgnoreCase) && track.Interpolation.Length > 0)
             ReportOnce("interp:" + clip.Name + "/" + track.Path + "/" + track.Property,
-                $"{where}: unknown interpolation '{track.Interpolation}' (linear, step, smooth); it plays linear");
+                $"{Where(clip, track)}: unknown interpolation '{track.Interpolation}' (linear, step, smooth); it plays linear");
         var width = prop == Prop.Color ? 5 : 2;
         for (var i = 0; i < track.Keys.Count; i++)
         {
@@ -184,7 +182,7 @@ public sealed class Animator : Component
             if (k == null || k.Length != width || (i > 0 && k[0] < track.Keys[i - 1][0]))
             {
                 ReportOnce("keys:" + clip.Name + "/" + track.Path + "/" + track.Property,
-                    $"{where}: key {i} must be [time, {(width == 5 ? "r, g, b, a" : "value")}] with times in order");
+                    $"{Where(clip, track)}: key {i} must be [time, {(width == 5 ? "r, g, b, a" : "value")}] with times in order");
                 return;
             }
         }
@@ -203,22 +201,26 @@ public sealed class Animator : Component
             if (b.SpriteRenderer == null && b.Label == null)
             {
                 ReportOnce("renderer:" + clip.Name + "/" + track.Path + "/" + track.Property,
-                    $"{where}: '{target.Name}' has no {(prop == Prop.Sprite ? "SpriteRenderer" : "SpriteRenderer or Label")}");
+                    $"{Where(clip, track)}: '{target.Name}' has no {(prop == Prop.Sprite ? "SpriteRenderer" : "SpriteRenderer or Label")}");
                 return;
             }
         }
-        if (prop == Prop.Sprite && !SpritesUsable(clip, track, where)) return;
+        if (prop == Prop.Sprite && !SpritesUsable(clip, track)) return;
         b.Usable = true;
     }
 
-    private bool SpritesUsable(AnimationClip clip, AnimationTrack track, string where)
+    // Only a report needs the description, so it is made only then.
+    private static string Where(AnimationClip clip, AnimationTrack track) =>
+        $"clip '{clip.Name}', track '{(track.Path.Length == 0 ? "" : track.Path + " ")}{track.Property}'";
+
+    private bool SpritesUsable(AnimationClip clip, AnimationTrack track)
     {
         foreach (var k in track.Keys)
         {
             var index = (int)k[1];
             if (index < 0 || index >= track.Sprites.Count || index != k[1])
             {
-                ReportOnce("frame:" + clip.Name + "/" + track.Path, $"{where}: frame {k[1]} is not an index into its {track.Sprites.Count} sprites");
+                ReportOnce("frame:" + clip.Name + "/" + track.Path, $"{Where(clip, track)}: frame {k[1]} is not an index into its {track.Sprites.Count} sprites");
                 return false;
             }
         }
@@ -228,7 +230,7 @@ public sealed class Animator : Component
             try { Engine.Content.SpriteSize(s); }
             catch (Exception e) when (e is IOException or InvalidDataException)
             {
-                ReportOnce("sprite:" + clip.Name + "/" + track.Path, $"{where}: sprite '{s}': {e.Message}");
+                ReportOnce("sprite:" + clip.Name + "/" + track.Path, $"{Where(clip, track)}: sprite '{s}': {e.Message}");
                 return false;
             }
         }

@@ -122,16 +122,25 @@ public sealed class SceneObject
         return null;
     }
 
+    private SceneObject? FindChild(ReadOnlySpan<char> name)
+    {
+        foreach (var c in _children) if (name.SequenceEqual(c._name)) return c;
+        return null;
+    }
+
     /// <summary>A descendant by a path of names separated by '/', e.g. "arm/bucket"; null when absent.</summary>
     public SceneObject? FindDescendant(string path)
     {
-        var o = this;
-        foreach (var part in path.Split('/'))
+        // Walks the path a part at a time, without splitting it into new strings.
+        SceneObject? o = this;
+        var rest = path.AsSpan();
+        while (true)
         {
-            o = o.FindChild(part);
-            if (o == null) return null;
+            var cut = rest.IndexOf('/');
+            o = o.FindChild(cut < 0 ? rest : rest[..cut]);
+            if (o == null || cut < 0) return o;
+            rest = rest[(cut + 1)..];
         }
-        return o;
     }
 
     /// <summary>Marks the object (a top-level one) to live on when the next scenes load.</summary>

@@ -23,17 +23,32 @@ public sealed class S1_ConeDrag : DragHandle
     /// <summary>Home: where the object stood when the handle started, just after it landed.</summary>
     public Vector3 StartPosition;
 
-    private sealed record Role(
-        bool IsCone, string Name, string Outline, float Radius, string DropSound, string Particles, Vector3 ParticlesAt,
-        int SortingOrder, string Line, bool Last, float CameraX);
+    /// <summary>What a cone or a ribbon does: fixed data, with names made from the director's counter.</summary>
+    private sealed class Role(
+        bool isCone, string namePrefix, string outlinePrefix, float radius, string dropSound, string particles,
+        Vector3 particlesAt, int sortingOrder, string line, int lastNo, float cameraX, Func<int> counter)
+    {
+        public readonly bool IsCone = isCone;
+        public readonly float Radius = radius;
+        public readonly string DropSound = dropSound, Particles = particles, Line = line;
+        public readonly Vector3 ParticlesAt = particlesAt;
+        public readonly int SortingOrder = sortingOrder;
+        public readonly float CameraX = cameraX;
+        private readonly NumberedNames _names = new(namePrefix), _outlines = new(outlinePrefix);
 
-    private static Role ConeRole => new(
-        true, "cone" + S1_DemolishShop.ConeNo, "Cone Shadow" + S1_DemolishShop.ConeNo, 0.7f, "DropSound1", "HitP1",
-        Vector3.Zero, 19, "In", S1_DemolishShop.ConeNo == 5, -4.24f);
+        public bool Last => counter() == lastNo;
+        public bool Names(string name) => _names.Matches(name, counter());
+        public string Outline => _outlines.For(counter());
+    }
 
-    private static Role RibbonRole => new(
-        false, "ribbon" + S1_DemolishShop.RibbonNo, "RibbonShade" + S1_DemolishShop.RibbonNo, 0.4f, "DropSound2", "HitP2",
-        new Vector3(0f, 0.3f, 0f), 20, "In2", S1_DemolishShop.RibbonNo == 4, -4.8f);
+    // Cones are tested before ribbons.
+    private static readonly Role[] Roles =
+    {
+        new(true, "cone", "Cone Shadow", 0.7f, "DropSound1", "HitP1", Vector3.Zero, 19, "In", 5, -4.24f,
+            static () => S1_DemolishShop.ConeNo),
+        new(false, "ribbon", "RibbonShade", 0.4f, "DropSound2", "HitP2", new Vector3(0f, 0.3f, 0f), 20, "In2", 4, -4.8f,
+            static () => S1_DemolishShop.RibbonNo),
+    };
 
     protected override float DragDepth => 10f;
 
@@ -42,9 +57,9 @@ public sealed class S1_ConeDrag : DragHandle
     protected override void OnPressed()
     {
         Find<AudioSource>("DragSound").Play();
-        foreach (var role in new[] { ConeRole, RibbonRole })
+        foreach (var role in Roles)
         {
-            if (Owner.Name != role.Name) continue;
+            if (!role.Names(Owner.Name)) continue;
             Get<Animator>().Enabled = false;
             Owner.Rotation = 0f;
             Find<SpriteRenderer>(role.Outline).Enabled = true;
@@ -53,10 +68,9 @@ public sealed class S1_ConeDrag : DragHandle
 
     protected override void OnDragged()
     {
-        // Cones are tested before ribbons.
-        foreach (var role in new[] { ConeRole, RibbonRole })
+        foreach (var role in Roles)
         {
-            if (Owner.Name != role.Name) continue;
+            if (!role.Names(Owner.Name)) continue;
             var outline = Find(role.Outline);
             var here = Owner.Position;
             var there = outline.Position;
@@ -67,9 +81,9 @@ public sealed class S1_ConeDrag : DragHandle
 
     protected override void OnReleased()
     {
-        foreach (var role in new[] { ConeRole, RibbonRole })
+        foreach (var role in Roles)
         {
-            if (Owner.Name != role.Name) continue;
+            if (!role.Names(Owner.Name)) continue;
             Get<Animator>().Enabled = true;
             Find<SpriteRenderer>(role.Outline).Enabled = false;
             Owner.Position = StartPosition;
