@@ -5,22 +5,28 @@ namespace Shopwright.Desktop.Rendering;
 /// <summary>Where one sprite landed: its page and its pixel rectangle on that page (padding not included).</summary>
 public readonly record struct AtlasPlacement(int Page, Rectangle Source);
 
-/// <summary>One atlas page: premultiplied RGBA8 pixels, and what changed since the GPU copy was last brought up to date.</summary>
+/// <summary>
+/// One atlas page: its layout, its premultiplied RGBA8 pixels when the packer keeps them, and what changed since
+/// the GPU copy was last brought up to date.
+/// </summary>
 public sealed class AtlasPage
 {
     internal readonly List<(int X, int Y, int Width)> Skyline = new();
 
-    internal AtlasPage(int width, int height, bool solo)
+    internal AtlasPage(int width, int height, bool solo, bool holdsPixels)
     {
         Width = width;
         Height = height;
         Solo = solo;
-        Pixels = new byte[width * height * 4];
+        HoldsPixels = holdsPixels;
+        Pixels = holdsPixels ? new byte[width * height * 4] : Array.Empty<byte>();
         Skyline.Add((0, 0, width));
     }
 
     public int Width { get; private set; }
     public int Height { get; private set; }
+    /// <summary>False for a packer that only lays sprites out: <see cref="Pixels"/> is then empty.</summary>
+    public bool HoldsPixels { get; }
     public byte[] Pixels { get; private set; }
     /// <summary>A page made for one sprite too large to share a page; nothing else goes on it.</summary>
     public bool Solo { get; }
@@ -42,13 +48,16 @@ public sealed class AtlasPage
     internal void Grow(int width, int height)
     {
         if (width == Width && height == Height) return;
-        var pixels = new byte[width * height * 4];
-        for (int y = 0; y < Height; y++)
-            Buffer.BlockCopy(Pixels, y * Width * 4, pixels, y * width * 4, Width * 4);
+        if (HoldsPixels)
+        {
+            var pixels = new byte[width * height * 4];
+            for (int y = 0; y < Height; y++)
+                Buffer.BlockCopy(Pixels, y * Width * 4, pixels, y * width * 4, Width * 4);
+            Pixels = pixels;
+        }
         if (width > Width) Skyline.Add((Width, 0, width - Width));
         Width = width;
         Height = height;
-        Pixels = pixels;
         Resized = true;
         Dirty = Rectangle.Empty;
     }
@@ -63,6 +72,8 @@ public sealed class AtlasPage
 /// <see cref="MaxPageSize"/>; pixels already placed never move, so adding sprites later is cheap. Sprites go in
 /// skyline bottom-left order. A sprite too large for a page even alone gets a page of its own, sized to it
 /// (the rasteriser already lowers a sprite's scale so that this does not happen in the game).
+/// A packer made with <c>keepPixels: false</c> only lays sprites out; whoever uploads them copies each one
+/// with <see cref="Extrude"/>.
 /// </remarks>
 public sealed class AtlasPacker
 {
@@ -73,8 +84,9 @@ public sealed class AtlasPacker
     private readonly List<AtlasPage> _pages = new();
     private readonly List<(int X, int Y, int Width)> _scratch = new();
 
-    public AtlasPacker(int maxPageSize = DefaultMaxPageSize, int padding = DefaultPadding)
+    public AtlasPacker(int maxPageSize = DefaultMaxPageSize, int padding = DefaultPadding, bool keepPixels = true)
     {
+        KeepPixels = keepPixels;
         if (maxPageSize < 16) throw new ArgumentOutOfRangeException(nameof(maxPageSize), "An atlas page must be at least 16 pixels wide.");
         if (padding < 0) throw new ArgumentOutOfRangeException(nameof(padding), "Padding cannot be negative.");
         MaxPageSize = maxPageSize;
@@ -83,6 +95,8 @@ public sealed class AtlasPacker
 
     public int MaxPageSize { get; }
     public int Padding { get; }
+    /// <summary>Whether pages hold their pixels (false: layout only).</summary>
+    public bool KeepPixels { get; }
     public IReadOnlyList<AtlasPage> Pages => _pages;
 
     /// <summary>Removes every page and sprite.</summary>
@@ -113,7 +127,7 @@ public sealed class AtlasPacker
         (int X, int Y) at = default;
         if (slotW > MaxPageSize || slotH > MaxPageSize)
         {
-            _pages.Add(new AtlasPage(slotW, slotH, solo: true));
+            _pages.Add(new AtlasPage(slotW, slotH, solo: true, KeepPixels));
             pageIndex = _pages.Count - 1;
             at = (0, 0);
         }
@@ -131,7 +145,7 @@ public sealed class AtlasPacker
                 int w = MinPageSize, h = MinPageSize;
                 while (w < slotW) w *= 2;
                 while (h < slotH) h *= 2;
-                var page = new AtlasPage(Math.Min(w, MaxPageSize), Math.Min(h, MaxPageSize), solo: false);
+                var page = new AtlasPage(Math.Min(w, MaxPageSize), Math.Min(h, MaxPageSize), solo: false, KeepPixels);
                 _pages.Add(page);
                 pageIndex = _pages.Count - 1;
                 TryFind(page.Skyline, page.Width, page.Height, slotW, slotH, out at);
@@ -140,7 +154,7 @@ public sealed class AtlasPacker
 
         var target = _pages[pageIndex];
         if (!target.Solo) Commit(target.Skyline, at.X, at.Y + slotH, slotW);
-        CopyExtruded(image, target, at.X, at.Y);
+        if (target.HoldsPixels) Extrude(image, Padding, target.Pixels, target.Width, at.X, at.Y);
         target.SpriteCount++;
         target.MarkDirty(new Rectangle(at.X, at.Y, slotW, slotH));
         return new AtlasPlacement(pageIndex, new Rectangle(at.X + Padding, at.Y + Padding, image.Width, image.Height));
@@ -214,13 +228,17 @@ public sealed class AtlasPacker
         }
     }
 
-    /// <summary>Copies the image into the slot at (x, y), repeating its edge rows and columns into the padding.</summary>
-    private void CopyExtruded(RasterImage image, AtlasPage page, int x, int y)
+    /// <summary>
+    /// Copies the image into the slot whose corner is (x, y) of an RGBA8 buffer <paramref name="dstWidth"/> pixels
+    /// wide, repeating its edge rows and columns into the <paramref name="padding"/> around it.
+    /// </summary>
+    public static void Extrude(RasterImage image, int padding, byte[] dst, int dstWidth, int x, int y)
     {
-        int p = Padding, w = image.Width, h = image.Height;
+        ArgumentNullException.ThrowIfNull(image);
+        ArgumentNullException.ThrowIfNull(dst);
+        int p = padding, w = image.Width, h = image.Height;
         var src = image.Pixels;
-        var dst = page.Pixels;
-        int pageStride = page.Width * 4;
+        int pageStride = dstWidth * 4;
         for (int row = 0; row < h + 2 * p; row++)
         {
             int srcRow = Math.Clamp(row - p, 0, h - 1) * w * 4;

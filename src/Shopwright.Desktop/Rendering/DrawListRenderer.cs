@@ -31,6 +31,7 @@ public sealed class DrawListRenderer : IDisposable
     private readonly SpriteBatch _batch;
     private readonly TextLayoutCache _layouts = new();
     private readonly HashSet<string> _broken = new(StringComparer.Ordinal);
+    private readonly List<(string Sprite, float Density)> _missing = new();
     private readonly Action<string> _warn;
     private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private RenderTarget2D? _target;
@@ -118,23 +119,23 @@ public sealed class DrawListRenderer : IDisposable
         var items = list.Items;
         float worldUnit = UnitScale(DrawSpace.World, list), canvasUnit = UnitScale(DrawSpace.Canvas, list);
 
-        // Everything the list needs goes onto the atlas before any batch holds a page texture.
+        // Everything the list needs goes onto the atlas before any batch holds a page texture: all that is missing
+        // at once (a scene's first frame names every sprite it shows), rasterised in parallel.
+        _missing.Clear();
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
             if (item.Kind != DrawKind.Sprite || item.Color.W <= 0f || string.IsNullOrEmpty(item.Sprite)) continue;
-            if (_broken.Contains(item.Sprite)) continue;
             float density = NeededDensity(item.Transform, item.Space == DrawSpace.Canvas ? canvasUnit : worldUnit);
             if (!(density > 0f) || !float.IsFinite(density)) continue;
-            try
-            {
-                Atlas.Prepare(item.Sprite, density);
-            }
-            catch (SpriteLoadException e)
-            {
-                _broken.Add(item.Sprite);
-                _warn($"warning: {e.Message} It will not be drawn.");
-            }
+            if (Atlas.Contains(item.Sprite, density) || _broken.Contains(item.Sprite)) continue;
+            _missing.Add((item.Sprite, density));
+        }
+        if (_missing.Count > 0)
+        {
+            foreach (var e in Atlas.PrepareMany(_missing))
+                if (_broken.Add(e.Sprite)) _warn($"warning: {e.Message} It will not be drawn.");
+            _missing.Clear();
         }
 
         var view = _letterbox.View;

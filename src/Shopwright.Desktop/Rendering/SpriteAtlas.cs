@@ -25,11 +25,16 @@ public readonly struct SpriteRegion
 }
 
 /// <summary>
-/// Sprites rasterised on demand at a scale bucket and kept on GPU atlas pages. Ask with <see cref="Prepare"/>
-/// (which may rasterise and upload) before any batch that draws from the atlas begins, then read with
-/// <see cref="Get"/>: a page texture can be replaced when its page grows, and a deferred batch must not hold the
-/// old one.
+/// Sprites rasterised on demand at a scale bucket and kept on GPU atlas pages. Ask with <see cref="Prepare"/> or,
+/// for many at once (a scene's first frame), <see cref="PrepareMany"/>, which rasterises them in parallel and packs
+/// them on the calling thread; both may rasterise and upload, so call them before any batch that draws from the
+/// atlas begins, then read with <see cref="TryGet"/>: a page texture can be replaced when its page grows, and a
+/// deferred batch must not hold the old one.
 /// </summary>
+/// <remarks>
+/// Only the GPU keeps the pixels: a rasterised image is let go once its slot is uploaded, and a page keeps no CPU
+/// copy. When a page must grow, its new texture is filled from fresh rasterisations of the sprites already on it.
+/// </remarks>
 public sealed class SpriteAtlas : IDisposable
 {
     private readonly struct Entry
@@ -48,11 +53,14 @@ public sealed class SpriteAtlas : IDisposable
         public readonly Vector2 SvgSize;
     }
 
+    private static readonly SpriteLoadException[] NoFailures = [];
+
     private readonly GraphicsDevice _device;
     private readonly AtlasPacker _packer;
     private readonly Dictionary<(string Sprite, int Bucket), Entry> _entries = new();
     private readonly List<Texture2D?> _textures = new();
-    private byte[] _upload = Array.Empty<byte>();
+    private readonly List<(string Sprite, int Bucket)> _single = new(1);
+    private byte[] _slot = Array.Empty<byte>();
     private bool _disposed;
 
     public SpriteAtlas(GraphicsDevice device, SvgRasterizer rasterizer, int maxPageSize = AtlasPacker.DefaultMaxPageSize,
@@ -60,26 +68,51 @@ public sealed class SpriteAtlas : IDisposable
     {
         _device = device ?? throw new ArgumentNullException(nameof(device));
         Rasterizer = rasterizer ?? throw new ArgumentNullException(nameof(rasterizer));
-        _packer = new AtlasPacker(maxPageSize, padding);
+        _packer = new AtlasPacker(maxPageSize, padding, keepPixels: false);
     }
 
     public SvgRasterizer Rasterizer { get; }
     public int PageCount => _packer.Pages.Count;
     public int SpriteCount => _entries.Count;
+    /// <summary>Sprites rasterised again to fill a grown page's new texture, since the atlas was made.</summary>
+    public int Rerasterised { get; private set; }
+
+    /// <summary>True when the sprite is on a page at the bucket that <paramref name="neededPixelsPerUnit"/> rounds up to.</summary>
+    public bool Contains(string sprite, float neededPixelsPerUnit) =>
+        _entries.ContainsKey((sprite, ScaleBuckets.IndexFor(neededPixelsPerUnit)));
 
     /// <summary>Makes sure the sprite is on a page at the bucket that <paramref name="neededPixelsPerUnit"/> rounds up to.</summary>
     /// <exception cref="SpriteLoadException">The sprite's SVG is missing or broken.</exception>
     public void Prepare(string sprite, float neededPixelsPerUnit)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentNullException.ThrowIfNull(sprite);
         var key = (sprite, ScaleBuckets.IndexFor(neededPixelsPerUnit));
         if (_entries.ContainsKey(key)) return;
-        // The atlas keeps the pixels from here on: a second copy in the rasteriser's image cache would only
-        // double the memory of every sprite drawn.
-        var image = Rasterizer.RasterizeExact(sprite, ScaleBuckets.ScaleOf(key.Item2));
-        var placed = _packer.Add(image);
-        _entries[key] = new Entry(placed.Page, placed.Source, image.PixelsPerUnit, image.SvgSize);
-        Upload(placed.Page);
+        _single.Clear();
+        _single.Add(key);
+        var failures = Add(_single);
+        if (failures.Length > 0) throw failures[0];
+    }
+
+    /// <summary>
+    /// Makes sure every requested sprite is on a page: the missing ones are rasterised in parallel, then packed
+    /// tallest first and uploaded on this thread. A sprite that cannot be loaded is left out and its error returned
+    /// (the others are still prepared).
+    /// </summary>
+    public IReadOnlyList<SpriteLoadException> PrepareMany(IEnumerable<(string Sprite, float NeededPixelsPerUnit)> requests)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentNullException.ThrowIfNull(requests);
+        var keys = new List<(string Sprite, int Bucket)>();
+        var seen = new HashSet<(string, int)>();
+        foreach (var (sprite, needed) in requests)
+        {
+            if (string.IsNullOrEmpty(sprite)) continue;
+            var key = (sprite, ScaleBuckets.IndexFor(needed));
+            if (!_entries.ContainsKey(key) && seen.Add(key)) keys.Add(key);
+        }
+        return keys.Count == 0 ? NoFailures : Add(keys);
     }
 
     /// <summary>The sprite's region, rasterising and uploading it first if need be.</summary>
@@ -114,34 +147,124 @@ public sealed class SpriteAtlas : IDisposable
         _textures.Clear();
     }
 
-    private void Upload(int pageIndex)
+    /// <summary>Rasterises, packs and uploads sprites that are not on the atlas yet.</summary>
+    private SpriteLoadException[] Add(List<(string Sprite, int Bucket)> keys)
     {
-        var page = _packer.Pages[pageIndex];
-        while (_textures.Count <= pageIndex) _textures.Add(null);
-        var texture = _textures[pageIndex];
-        if (page.Resized || texture == null)
+        var images = RasterizeAll(keys, out var errors);
+        var placedKeys = new List<(string Sprite, int Bucket)>(keys.Count);
+        var placedImages = new List<RasterImage>(keys.Count);
+        List<SpriteLoadException>? failures = null;
+        for (int i = 0; i < keys.Count; i++)
         {
-            texture?.Dispose();
-            texture = new Texture2D(_device, page.Width, page.Height, false, SurfaceFormat.Color);
-            texture.SetData(page.Pixels);
-            _textures[pageIndex] = texture;
+            if (images[i] is { } image)
+            {
+                placedKeys.Add(keys[i]);
+                placedImages.Add(image);
+            }
+            else (failures ??= new()).Add(errors[i]!);
         }
-        else if (!page.Dirty.IsEmpty)
+        if (placedImages.Count > 0)
         {
-            var d = page.Dirty;
-            int rowBytes = d.Width * 4;
-            if (_upload.Length < rowBytes * d.Height) _upload = new byte[rowBytes * d.Height];
-            for (int y = 0; y < d.Height; y++)
-                Buffer.BlockCopy(page.Pixels, ((d.Y + y) * page.Width + d.X) * 4, _upload, y * rowBytes, rowBytes);
-            texture.SetData(0, d, _upload, 0, rowBytes * d.Height);
+            var placements = _packer.AddRange(placedImages);
+            var fresh = new Dictionary<(string, int), RasterImage>(placedImages.Count);
+            for (int i = 0; i < placements.Length; i++)
+            {
+                var image = placedImages[i];
+                _entries[placedKeys[i]] = new Entry(placements[i].Page, placements[i].Source, image.PixelsPerUnit, image.SvgSize);
+                fresh[placedKeys[i]] = image;
+            }
+            Upload(placements, placedImages, fresh);
         }
-        page.MarkUploaded();
+        return failures?.ToArray() ?? NoFailures;
+    }
+
+    /// <summary>Rasterises each key at its bucket, in parallel when there are several; a failure leaves a null.</summary>
+    private RasterImage?[] RasterizeAll(IReadOnlyList<(string Sprite, int Bucket)> keys, out SpriteLoadException?[] errors)
+    {
+        var images = new RasterImage?[keys.Count];
+        var failed = new SpriteLoadException?[keys.Count];
+        void One(int i)
+        {
+            try
+            {
+                images[i] = Rasterizer.RasterizeExact(keys[i].Sprite, ScaleBuckets.ScaleOf(keys[i].Bucket));
+            }
+            catch (SpriteLoadException e)
+            {
+                failed[i] = e;
+            }
+        }
+        if (keys.Count == 1) One(0);
+        else
+        {
+            // One sprite at a time per worker, so one large sprite does not hold a queue of small ones behind it.
+            var parts = System.Collections.Concurrent.Partitioner.Create(0, keys.Count, 1);
+            Parallel.ForEach(parts, range =>
+            {
+                for (int i = range.Item1; i < range.Item2; i++) One(i);
+            });
+        }
+        errors = failed;
+        return images;
+    }
+
+    /// <summary>
+    /// Brings the pages' textures up to date: a new or grown page gets a new texture holding every sprite on it
+    /// (the ones not in <paramref name="fresh"/> rasterised again), any other page just the new sprites' slots.
+    /// </summary>
+    private void Upload(AtlasPlacement[] placements, List<RasterImage> images, Dictionary<(string, int), RasterImage> fresh)
+    {
+        var pages = _packer.Pages;
+        while (_textures.Count < pages.Count) _textures.Add(null);
+        var rebuilt = new HashSet<int>();
+        for (int p = 0; p < pages.Count; p++)
+        {
+            var page = pages[p];
+            if (!page.Resized && _textures[p] != null) continue;
+            _textures[p]?.Dispose();
+            _textures[p] = new Texture2D(_device, page.Width, page.Height, false, SurfaceFormat.Color);
+            rebuilt.Add(p);
+        }
+        if (rebuilt.Count > 0) Refill(rebuilt, fresh);
+        for (int i = 0; i < placements.Length; i++)
+            if (!rebuilt.Contains(placements[i].Page)) UploadSlot(placements[i].Page, placements[i].Source, images[i]);
+        foreach (var page in pages) page.MarkUploaded();
+    }
+
+    /// <summary>Uploads every sprite on these pages, rasterising again (in parallel) those not in hand.</summary>
+    private void Refill(HashSet<int> pages, Dictionary<(string, int), RasterImage> fresh)
+    {
+        var again = new List<(string Sprite, int Bucket)>();
+        foreach (var (key, e) in _entries)
+            if (pages.Contains(e.Page) && !fresh.ContainsKey(key)) again.Add(key);
+        var redone = again.Count == 0 ? [] : RasterizeAll(again, out _);
+        Rerasterised += again.Count;
+        for (int i = 0; i < again.Count; i++)
+            if (redone[i] is { } image) fresh[again[i]] = image;
+        foreach (var (key, e) in _entries)
+        {
+            if (!pages.Contains(e.Page) || !fresh.TryGetValue(key, out var image)) continue;
+            if (image.Width != e.Source.Width || image.Height != e.Source.Height) continue; // cannot happen: same scale
+            UploadSlot(e.Page, e.Source, image);
+        }
+    }
+
+    /// <summary>Uploads one sprite with its extruded border into its slot on the page texture.</summary>
+    private void UploadSlot(int page, Rectangle source, RasterImage image)
+    {
+        int pad = _packer.Padding;
+        var slot = new Rectangle(source.X - pad, source.Y - pad, source.Width + 2 * pad, source.Height + 2 * pad);
+        int bytes = slot.Width * slot.Height * 4;
+        if (_slot.Length < bytes) _slot = new byte[bytes];
+        AtlasPacker.Extrude(image, pad, _slot, slot.Width, 0, 0);
+        _textures[page]!.SetData(0, slot, _slot, 0, bytes);
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         Clear();
+        _slot = Array.Empty<byte>();
         _disposed = true;
     }
 }

@@ -30,6 +30,9 @@ public sealed class SpriteLoadException : Exception
 /// An SVG unit is a unit of the viewBox (the art's own coordinates); without a viewBox, of width/height.
 /// Pixel (0, 0) is the viewBox's top-left corner. A scale that would make the image larger than
 /// <see cref="MaxPixelSize"/> on a side is lowered until it fits, so every sprite fits one atlas page.
+/// <see cref="RasterizeExact"/> may be called from several threads at once: SVGs are parsed one at a time under a
+/// lock (the SVG library's parser is not known to be thread-safe; each document keeps its own SKSvg), and each
+/// call draws the shared, immutable picture onto a surface of its own.
 /// </remarks>
 public sealed class SvgRasterizer : IDisposable
 {
@@ -43,7 +46,8 @@ public sealed class SvgRasterizer : IDisposable
     private readonly Dictionary<string, Document> _documents = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SpriteLoadException> _failures = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Sprite, int Bucket), RasterImage> _images = new();
-    private bool _disposed;
+    private readonly object _parseLock = new();
+    private volatile bool _disposed;
 
     public SvgRasterizer(string spritesRoot, int maxPixelSize = AtlasPacker.DefaultMaxPageSize - 2 * AtlasPacker.DefaultPadding,
         long imageCacheBudgetBytes = 256L * 1024 * 1024)
@@ -73,11 +77,15 @@ public sealed class SvgRasterizer : IDisposable
     public RasterImage Rasterize(string sprite, float neededPixelsPerUnit)
     {
         int bucket = ScaleBuckets.IndexFor(neededPixelsPerUnit);
-        if (_images.TryGetValue((sprite, bucket), out var cached)) return cached;
+        lock (_images)
+            if (_images.TryGetValue((sprite, bucket), out var cached)) return cached;
         var image = RasterizeExact(sprite, ScaleBuckets.ScaleOf(bucket));
-        if (CachedImageBytes + image.ByteCount > ImageCacheBudgetBytes) ClearImages();
-        _images[(sprite, bucket)] = image;
-        CachedImageBytes += image.ByteCount;
+        lock (_images)
+        {
+            if (CachedImageBytes + image.ByteCount > ImageCacheBudgetBytes) ClearImages();
+            _images[(sprite, bucket)] = image;
+            CachedImageBytes += image.ByteCount;
+        }
         return image;
     }
 
@@ -85,6 +93,7 @@ public sealed class SvgRasterizer : IDisposable
     public RasterImage RasterizeExact(string sprite, float pixelsPerUnit)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentNullException.ThrowIfNull(sprite);
         if (!(pixelsPerUnit > 0) || float.IsInfinity(pixelsPerUnit))
             throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), $"Cannot rasterise '{sprite}' at {pixelsPerUnit} pixels per unit.");
         var doc = Load(sprite);
@@ -119,27 +128,34 @@ public sealed class SvgRasterizer : IDisposable
     /// <summary>Forgets every rasterised image (the parsed SVGs stay).</summary>
     public void ClearImages()
     {
-        _images.Clear();
-        CachedImageBytes = 0;
+        lock (_images)
+        {
+            _images.Clear();
+            CachedImageBytes = 0;
+        }
     }
 
     private Document Load(string sprite)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArgumentNullException.ThrowIfNull(sprite);
-        if (_documents.TryGetValue(sprite, out var doc)) return doc;
-        if (_failures.TryGetValue(sprite, out var failure)) throw failure;
-        try
+        lock (_parseLock)
         {
-            doc = Parse(sprite, ResolvePath(sprite));
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_documents.TryGetValue(sprite, out var doc)) return doc;
+            if (_failures.TryGetValue(sprite, out var failure)) throw failure;
+            try
+            {
+                doc = Parse(sprite, ResolvePath(sprite));
+            }
+            catch (SpriteLoadException e)
+            {
+                _failures[sprite] = e;
+                throw;
+            }
+            _documents[sprite] = doc;
+            return doc;
         }
-        catch (SpriteLoadException e)
-        {
-            _failures[sprite] = e;
-            throw;
-        }
-        _documents[sprite] = doc;
-        return doc;
     }
 
     private static Document Parse(string sprite, string path)
@@ -217,11 +233,13 @@ public sealed class SvgRasterizer : IDisposable
 
     public void Dispose()
     {
-        if (_disposed) return;
-        _disposed = true;
-        foreach (var doc in _documents.Values) doc.Svg.Dispose();
-        _documents.Clear();
-        _images.Clear();
-        CachedImageBytes = 0;
+        lock (_parseLock)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            foreach (var doc in _documents.Values) doc.Svg.Dispose();
+            _documents.Clear();
+        }
+        ClearImages();
     }
 }

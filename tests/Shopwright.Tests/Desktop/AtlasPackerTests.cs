@@ -141,4 +141,33 @@ public class AtlasPackerTests
         slot.Inflate(2, 2);
         Assert.Equal(slot, page.Dirty); // only the new slot needs uploading
     }
+
+    [Fact]
+    public void ALayoutOnlyPackerPlacesAsTheOtherDoesAndExtrudeFillsASlotAsThePageHoldsIt()
+    {
+        var random = new Random(99);
+        var images = Enumerable.Range(0, 40).Select(i => Image(random.Next(1, 150), random.Next(1, 150), (byte)i)).ToList();
+        var full = new AtlasPacker(maxPageSize: 512, padding: 2);
+        var layout = new AtlasPacker(maxPageSize: 512, padding: 2, keepPixels: false);
+
+        var withPixels = full.AddRange(images);
+        var placed = layout.AddRange(images);
+
+        Assert.Equal(withPixels, placed);
+        Assert.All(layout.Pages, p => Assert.Empty(p.Pixels));
+        Assert.Equal(full.Pages.Select(p => (p.Width, p.Height, p.Resized)), layout.Pages.Select(p => (p.Width, p.Height, p.Resized)));
+        // What an uploader copies into one slot is exactly that slot of the pixel-keeping page.
+        for (int i = 0; i < images.Count; i += 7)
+        {
+            var slot = placed[i].Source;
+            slot.Inflate(2, 2);
+            var buffer = new byte[slot.Width * slot.Height * 4];
+            AtlasPacker.Extrude(images[i], 2, buffer, slot.Width, 0, 0);
+            var page = full.Pages[placed[i].Page];
+            for (int y = 0; y < slot.Height; y++)
+                Assert.True(buffer.AsSpan(y * slot.Width * 4, slot.Width * 4)
+                        .SequenceEqual(page.Pixels.AsSpan(((slot.Y + y) * page.Width + slot.X) * 4, slot.Width * 4)),
+                    $"sprite {i}, slot row {y}");
+        }
+    }
 }

@@ -85,6 +85,41 @@ public sealed class SvgRasterizerTests : IDisposable
     }
 
     [Fact]
+    public void RasterisesFromManyThreadsAtOnceAsFromOne()
+    {
+        string[] good = ["half_red.svg", "viewbox_only.svg", "scaled_viewbox.svg"];
+        float[] scales = [0.5f, 1f, 3f];
+        var jobs = (from rep in Enumerable.Range(0, 8) from sprite in good.Append("broken.svg") from scale in scales
+                    select (sprite, scale)).ToArray();
+        // A fresh rasteriser, so the first parse of every file races too.
+        using var shared = new SvgRasterizer(DesktopFixtures.Raster);
+        var results = new object[jobs.Length];
+
+        Parallel.For(0, jobs.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            try
+            {
+                results[i] = shared.RasterizeExact(jobs[i].sprite, jobs[i].scale);
+            }
+            catch (SpriteLoadException e)
+            {
+                results[i] = e;
+            }
+        });
+
+        var broken = results.Where((_, i) => jobs[i].sprite == "broken.svg").ToList();
+        Assert.All(broken, r => Assert.Same(broken[0], Assert.IsType<SpriteLoadException>(r)));
+        for (int i = 0; i < jobs.Length; i++)
+        {
+            if (jobs[i].sprite == "broken.svg") continue;
+            var expected = _raster.RasterizeExact(jobs[i].sprite, jobs[i].scale);
+            var got = Assert.IsType<RasterImage>(results[i]);
+            Assert.Equal((expected.Width, expected.Height), (got.Width, got.Height));
+            Assert.True(expected.Pixels.AsSpan().SequenceEqual(got.Pixels), $"{jobs[i]} drawn on a worker differs");
+        }
+    }
+
+    [Fact]
     public void ASpriteTooLargeForAPageIsRasterisedSmallerToFit()
     {
         using var small = new SvgRasterizer(DesktopFixtures.Raster, maxPixelSize: 64);
