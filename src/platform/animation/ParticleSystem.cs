@@ -94,6 +94,7 @@ public sealed class ParticleSystem : Renderer
     protected override void Wake()
     {
         _justWoke = true;
+        ReadSpriteSizes();
         Allocate();
         Register();
         if (PlayOnWake) Play();
@@ -142,6 +143,20 @@ public sealed class ParticleSystem : Renderer
         _turn = new float[n];
         _sprite = new int[n];
         _count = 0;
+    }
+
+    /// <summary>
+    /// Reads the sprites' sizes when the system wakes (with its scene, usually), so the first step of play does
+    /// not read files. A missing sprite is left for <see cref="CheckSprites"/> to report.
+    /// </summary>
+    private void ReadSpriteSizes()
+    {
+        foreach (var s in Sprites)
+        {
+            if (string.IsNullOrEmpty(s)) continue;
+            try { Engine.Content.SpriteSize(s); }
+            catch (Exception e) when (e is IOException or InvalidDataException) { }
+        }
     }
 
     /// <summary>The sprites that exist; a missing one is written once to the trace as an error and left out.</summary>

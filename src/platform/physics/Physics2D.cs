@@ -4,7 +4,7 @@ using nkast.Aether.Physics2D.Dynamics.Joints;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using AabbBox = nkast.Aether.Physics2D.Collision.AABB;
-using Narrow = nkast.Aether.Physics2D.Collision.Collision;
+using nkast.Aether.Physics2D.Collision;
 
 namespace Shopwright.Platform.Physics;
 
@@ -518,7 +518,7 @@ public sealed class Physics2D : SceneSystem
                     if (Hinged(wb.Native, other.Body.Native)) continue;
                     f.Body.GetTransform(out ATransform xa);
                     g.Body.GetTransform(out ATransform xb);
-                    if (!Narrow.TestOverlap(f.Shape, 0, g.Shape, 0, ref xa, ref xb)) continue;
+                    if (!Overlap(me.Proxy(f), other.Proxy(g), xa, xb)) continue;
                     var (first, second) = me.Serial < other.Serial ? (me, other) : (other, me);
                     var key = ((long)first.Serial << 32) | (uint)second.Serial;
                     if (!_touchingNext.Add(key)) continue; // two triggers find each other twice
@@ -585,6 +585,30 @@ public sealed class Physics2D : SceneSystem
         public ShapeKey Key;
         public bool Rebuild;
         public int Stamp;
+        private Fixture? _proxyOf;
+        private DistanceProxy _proxy;
+
+        /// <summary>The fixture's shape as the overlap test reads it, made once per fixture rather than per test.</summary>
+        public ref readonly DistanceProxy Proxy(Fixture f)
+        {
+            if (_proxyOf != f)
+            {
+                _proxy = new DistanceProxy(f.Shape, 0);
+                _proxyOf = f;
+            }
+            return ref _proxy;
+        }
+    }
+
+    /// <summary>
+    /// Whether two shapes touch or overlap: the same distance test, with the same tolerance, as the physics
+    /// library's own overlap check, but on shapes prepared once instead of copied at every call.
+    /// </summary>
+    private static bool Overlap(in DistanceProxy a, in DistanceProxy b, in ATransform xa, in ATransform xb)
+    {
+        var input = new DistanceInput { ProxyA = a, ProxyB = b, TransformA = xa, TransformB = xb, UseRadii = true };
+        Distance.ComputeDistance(out DistanceOutput output, out _, input);
+        return output.Distance < 10f * nkast.Aether.Physics2D.Settings.Epsilon;
     }
 
     /// <summary>A collider's shape in its body's frame: sizes times the object's world scale.</summary>
