@@ -50,8 +50,9 @@ public sealed class SvgRasterizer : IDisposable
     private volatile bool _disposed;
 
     public SvgRasterizer(string spritesRoot, int maxPixelSize = AtlasPacker.DefaultMaxPageSize - 2 * AtlasPacker.DefaultPadding,
-        long imageCacheBudgetBytes = 256L * 1024 * 1024)
+        long imageCacheBudgetBytes = 256L * 1024 * 1024, RasterDiskCache? diskCache = null)
     {
+        DiskCache = diskCache;
         ArgumentNullException.ThrowIfNull(spritesRoot);
         if (maxPixelSize < 1) throw new ArgumentOutOfRangeException(nameof(maxPixelSize), "The largest image side must be at least one pixel.");
         SpritesRoot = spritesRoot;
@@ -62,6 +63,8 @@ public sealed class SvgRasterizer : IDisposable
     public string SpritesRoot { get; }
     public int MaxPixelSize { get; }
     public long ImageCacheBudgetBytes { get; }
+    /// <summary>Where rasterised images are kept between runs (null: nowhere).</summary>
+    public RasterDiskCache? DiskCache { get; }
     public long CachedImageBytes { get; private set; }
     public int CachedImageCount => _images.Count;
 
@@ -89,13 +92,26 @@ public sealed class SvgRasterizer : IDisposable
         return image;
     }
 
-    /// <summary>The sprite rasterised at exactly this scale (or the largest that fits), not cached.</summary>
+    /// <summary>
+    /// The sprite rasterised at exactly this scale (or the largest that fits), not kept in memory; from the
+    /// <see cref="DiskCache"/> when it holds it (and then the SVG is not even parsed), else drawn and stored there.
+    /// </summary>
     public RasterImage RasterizeExact(string sprite, float pixelsPerUnit)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArgumentNullException.ThrowIfNull(sprite);
         if (!(pixelsPerUnit > 0) || float.IsInfinity(pixelsPerUnit))
             throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), $"Cannot rasterise '{sprite}' at {pixelsPerUnit} pixels per unit.");
+        if (DiskCache == null) return Draw(sprite, pixelsPerUnit);
+        string path = ResolvePath(sprite);
+        if (DiskCache.TryRead(path, pixelsPerUnit, MaxPixelSize) is { } kept) return kept;
+        var image = Draw(sprite, pixelsPerUnit);
+        DiskCache.Write(path, pixelsPerUnit, MaxPixelSize, image);
+        return image;
+    }
+
+    private RasterImage Draw(string sprite, float pixelsPerUnit)
+    {
         var doc = Load(sprite);
         float longest = MathF.Max(doc.Size.X, doc.Size.Y);
         if (longest * pixelsPerUnit > MaxPixelSize) pixelsPerUnit = MaxPixelSize / longest;

@@ -142,7 +142,7 @@ public sealed class GameWindowHost : Game
 
     protected override void LoadContent()
     {
-        _rasterizer = new SvgRasterizer(_spritesRoot);
+        _rasterizer = new SvgRasterizer(_spritesRoot, diskCache: RasterDiskCache.ForUser());
         _atlas = new SpriteAtlas(GraphicsDevice, _rasterizer);
         _fonts = new FontLibrary(_fontsDirectory);
         _renderer = new DrawListRenderer(GraphicsDevice, _atlas, _fonts);

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Shopwright.Desktop.Rendering;
+
+namespace Shopwright.Tests.Desktop;
+
+public sealed class RasterDiskCacheTests : IDisposable
+{
+    private const string Sprite = "scaled_viewbox.svg";
+    private readonly TempFolder _temp = new("raster-cache");
+    private readonly string _sprites;
+    private readonly RasterDiskCache _cache;
+
+    public RasterDiskCacheTests()
+    {
+        _sprites = Path.Combine(_temp.Path, "sprites");
+        Directory.CreateDirectory(_sprites);
+        File.Copy(Path.Combine(DesktopFixtures.Raster, Sprite), Path.Combine(_sprites, Sprite));
+        _cache = new RasterDiskCache(Path.Combine(_temp.Path, "cache"));
+    }
+
+    public void Dispose() => _temp.Dispose();
+
+    private SvgRasterizer Rasterizer(RasterDiskCache? cache) => new(_sprites, diskCache: cache);
+
+    private string SvgPath => Path.Combine(_sprites, Sprite);
+
+    private string EntryPath(float scale) =>
+        _cache.EntryPath(SvgPath, scale, AtlasPacker.DefaultMaxPageSize - 2 * AtlasPacker.DefaultPadding)!;
+
+    [Fact]
+    public void ALaterRunTakesTheStoredImageAndAnEditedSvgIsDrawnAfresh()
+    {
+        RasterImage drawn;
+        using (var first = Rasterizer(_cache)) drawn = first.RasterizeExact(Sprite, 2f);
+        Assert.True(File.Exists(EntryPath(2f)));
+
+        // Put a different image under the same key: a later run that shows it did not draw the SVG.
+        var stand = new RasterImage(drawn.Width, drawn.Height, Enumerable.Repeat((byte)7, drawn.ByteCount).ToArray(),
+            drawn.PixelsPerUnit, drawn.SvgSize);
+        _cache.Write(SvgPath, 2f, AtlasPacker.DefaultMaxPageSize - 2 * AtlasPacker.DefaultPadding, stand);
+        using (var second = Rasterizer(_cache))
+        {
+            var kept = second.RasterizeExact(Sprite, 2f);
+            Assert.Equal(stand.Pixels, kept.Pixels);
+            Assert.Equal((drawn.PixelsPerUnit, drawn.SvgSize), (kept.PixelsPerUnit, kept.SvgSize));
+            // Another scale is another entry.
+            Assert.Equal((100, 50), (second.RasterizeExact(Sprite, 1f).Width, second.RasterizeExact(Sprite, 1f).Height));
+        }
+
+        // The art changes (now all red): its new content is a new key.
+        File.WriteAllText(SvgPath, "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 100 50\"><rect width=\"100\" height=\"50\" fill=\"#ff0000\"/></svg>");
+        using var third = Rasterizer(_cache);
+        var redrawn = third.RasterizeExact(Sprite, 2f);
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, redrawn.Pixels[..4]);
+    }
+
+    public static TheoryData<string> Damage => new() { "empty", "truncated", "header", "pixel", "garbage" };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void ADamagedEntryIsDrawnAgainAndReplaced(string damage)
+    {
+        RasterImage expected;
+        using (var plain = Rasterizer(null)) expected = plain.RasterizeExact(Sprite, 2f);
+        using (var first = Rasterizer(_cache)) first.RasterizeExact(Sprite, 2f);
+        string entry = EntryPath(2f);
+        var bytes = File.ReadAllBytes(entry);
+        switch (damage)
+        {
+            case "empty": bytes = []; break;
+            case "truncated": bytes = bytes[..(bytes.Length - 100)]; break;
+            case "header": bytes[8] ^= 0x40; break;                   // the width
+            case "pixel": bytes[^17] ^= 0x01; break;                  // one channel of one pixel
+            case "garbage": new Random(5).NextBytes(bytes); break;
+        }
+        File.WriteAllBytes(entry, bytes);
+
+        using var second = Rasterizer(_cache);
+        var image = second.RasterizeExact(Sprite, 2f);
+
+        Assert.Equal((expected.Width, expected.Height), (image.Width, image.Height));
+        Assert.Equal(expected.Pixels, image.Pixels);
+        Assert.Equal(expected.Pixels, _cache.TryRead(SvgPath, 2f, AtlasPacker.DefaultMaxPageSize - 2 * AtlasPacker.DefaultPadding)?.Pixels);
+    }
+
+    [Fact]
+    public void ACacheThatCannotBeWrittenOnlyCostsTheDrawing()
+    {
+        string blocked = Path.Combine(_temp.Path, "blocked");
+        File.WriteAllText(blocked, "a file where the cache folder should be");
+        using var rasterizer = Rasterizer(new RasterDiskCache(blocked));
+
+        var image = rasterizer.RasterizeExact(Sprite, 1f);
+
+        Assert.Equal((100, 50), (image.Width, image.Height));
+        Assert.Equal(new Vector2(100, 50), image.SvgSize);
+    }
+
+    [Fact]
+    public void TheFirstWriteOfARunTrimsTheOldestEntriesToTheBudget()
+    {
+        string folder = Path.Combine(_temp.Path, "small");
+        Directory.CreateDirectory(folder);
+        var old = DateTime.UtcNow.AddDays(-3);
+        for (int i = 0; i < 4; i++)
+        {
+            string f = Path.Combine(folder, $"old{i}.px");
+            File.WriteAllBytes(f, new byte[10_000]);
+            File.SetLastWriteTimeUtc(f, old.AddHours(i));
+        }
+        // Room for the new 100 x 50 image (20 KB and its header) and two of the old entries.
+        var cache = new RasterDiskCache(folder, budgetBytes: 20_040 + 20_000);
+        using var rasterizer = Rasterizer(cache);
+
+        rasterizer.RasterizeExact(Sprite, 1f);
+
+        var left = Directory.GetFiles(folder).Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(["old2.px", "old3.px"], left.Where(n => n!.StartsWith("old", StringComparison.Ordinal)));
+        Assert.Equal(3, left.Count);
+    }
+
+    [Fact]
+    public void AMissingSvgIsStillReportedByItsFileName()
+    {
+        using var rasterizer = Rasterizer(_cache);
+
+        var e = Assert.Throws<SpriteLoadException>(() => rasterizer.RasterizeExact("gone.svg", 1f));
+
+        Assert.Contains("gone.svg", e.Message);
+    }
+}
