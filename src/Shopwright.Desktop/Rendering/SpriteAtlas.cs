@@ -231,33 +231,95 @@ public sealed class SpriteAtlas : IDisposable
         foreach (var page in pages) page.MarkUploaded();
     }
 
-    /// <summary>Uploads every sprite on these pages, rasterising again (in parallel) those not in hand.</summary>
+    /// <summary>
+    /// Uploads every sprite on these pages: those in hand, then the others rasterised again, in parallel, a few
+    /// megabytes at a time so that a whole page's images are never held at once.
+    /// </summary>
     private void Refill(HashSet<int> pages, Dictionary<(string, int), RasterImage> fresh)
     {
         var again = new List<(string Sprite, int Bucket)>();
         foreach (var (key, e) in _entries)
-            if (pages.Contains(e.Page) && !fresh.ContainsKey(key)) again.Add(key);
-        var redone = again.Count == 0 ? [] : RasterizeAll(again, out _);
-        Rerasterised += again.Count;
-        for (int i = 0; i < again.Count; i++)
-            if (redone[i] is { } image) fresh[again[i]] = image;
-        foreach (var (key, e) in _entries)
         {
-            if (!pages.Contains(e.Page) || !fresh.TryGetValue(key, out var image)) continue;
-            if (image.Width != e.Source.Width || image.Height != e.Source.Height) continue; // cannot happen: same scale
-            UploadSlot(e.Page, e.Source, image);
+            if (!pages.Contains(e.Page)) continue;
+            if (fresh.TryGetValue(key, out var image)) UploadFilled(e, image);
+            else again.Add(key);
+        }
+        Rerasterised += again.Count;
+        var chunk = new List<(string Sprite, int Bucket)>();
+        long chunkBytes = 0;
+        for (int i = 0; i <= again.Count; i++)
+        {
+            if (i < again.Count)
+            {
+                var source = _entries[again[i]].Source;
+                chunk.Add(again[i]);
+                chunkBytes += (long)source.Width * source.Height * 4;
+                if (chunkBytes < RefillChunkBytes && i < again.Count - 1) continue;
+            }
+            if (chunk.Count == 0) break;
+            var redone = RasterizeAll(chunk, out _);
+            for (int j = 0; j < chunk.Count; j++)
+                if (redone[j] is { } image) UploadFilled(_entries[chunk[j]], image);
+            chunk.Clear();
+            chunkBytes = 0;
         }
     }
 
-    /// <summary>Uploads one sprite with its extruded border into its slot on the page texture.</summary>
+    private const long RefillChunkBytes = 32L * 1024 * 1024;
+
+    private void UploadFilled(Entry e, RasterImage image)
+    {
+        if (image.Width != e.Source.Width || image.Height != e.Source.Height) return; // cannot happen: same scale
+        UploadSlot(e.Page, e.Source, image);
+    }
+
+    /// <summary>
+    /// Uploads one sprite into its slot on the page texture: its pixels as they are, then its extruded border as
+    /// four thin strips (so no slot-sized copy of a large sprite is ever made).
+    /// </summary>
     private void UploadSlot(int page, Rectangle source, RasterImage image)
     {
-        int pad = _packer.Padding;
-        var slot = new Rectangle(source.X - pad, source.Y - pad, source.Width + 2 * pad, source.Height + 2 * pad);
-        int bytes = slot.Width * slot.Height * 4;
+        var texture = _textures[page]!;
+        int p = _packer.Padding, w = image.Width, h = image.Height;
+        texture.SetData(0, source, image.Pixels, 0, image.ByteCount);
+        if (p == 0) return;
+        var px = image.Pixels;
+        // Top and bottom: the first and last rows, each with its corner pixels, repeated p times.
+        int rowBytes = (w + 2 * p) * 4;
+        Scratch(rowBytes * p);
+        foreach (bool top in (ReadOnlySpan<bool>)[true, false])
+        {
+            int srcRow = (top ? 0 : h - 1) * w * 4;
+            for (int r = 0; r < p; r++)
+            {
+                int at = r * rowBytes;
+                for (int i = 0; i < p; i++)
+                {
+                    Buffer.BlockCopy(px, srcRow, _slot, at + i * 4, 4);
+                    Buffer.BlockCopy(px, srcRow + (w - 1) * 4, _slot, at + (p + w + i) * 4, 4);
+                }
+                Buffer.BlockCopy(px, srcRow, _slot, at + p * 4, w * 4);
+            }
+            var strip = new Rectangle(source.X - p, top ? source.Y - p : source.Bottom, w + 2 * p, p);
+            texture.SetData(0, strip, _slot, 0, rowBytes * p);
+        }
+        // Left and right: the first and last columns, p pixels wide.
+        Scratch(p * h * 4);
+        foreach (bool left in (ReadOnlySpan<bool>)[true, false])
+        {
+            for (int y = 0; y < h; y++)
+            {
+                int src = (y * w + (left ? 0 : w - 1)) * 4;
+                for (int i = 0; i < p; i++) Buffer.BlockCopy(px, src, _slot, (y * p + i) * 4, 4);
+            }
+            var strip = new Rectangle(left ? source.X - p : source.Right, source.Y, p, h);
+            texture.SetData(0, strip, _slot, 0, p * h * 4);
+        }
+    }
+
+    private void Scratch(int bytes)
+    {
         if (_slot.Length < bytes) _slot = new byte[bytes];
-        AtlasPacker.Extrude(image, pad, _slot, slot.Width, 0, 0);
-        _textures[page]!.SetData(0, slot, _slot, 0, bytes);
     }
 
     public void Dispose()
