@@ -24,11 +24,13 @@ public sealed class Triggers3D : SceneSystem
     private readonly List<(Box3DCollider A, Box3DCollider B)> _began = new();
     private readonly List<Component> _handlers = new();
     private int _nextSerial;
+    private int _triggers;
 
     protected internal override void Step(float dt)
     {
         _live.Clear();
         _seen.Clear();
+        _triggers = 0;
         var roots = Engine.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
@@ -40,7 +42,11 @@ public sealed class Triggers3D : SceneSystem
 
         _touchingNext.Clear();
         _began.Clear();
-        for (var i = 0; i < _live.Count; i++)
+        // Only a pair with a trigger in it can touch; with no trigger about, no box is worked out at all.
+        if (_triggers > 0)
+            for (var i = 0; i < _live.Count; i++)
+                _live[i] = (_live[i].Collider, _live[i].Collider.Bounds, _live[i].Serial);
+        for (var i = 0; _triggers > 0 && i < _live.Count; i++)
         {
             var a = _live[i];
             for (var j = i + 1; j < _live.Count; j++)
@@ -79,7 +85,8 @@ public sealed class Triggers3D : SceneSystem
             if (list[i] is not Box3DCollider c || c.IsRemoved || !c.Enabled) continue;
             if (!_serialOf.TryGetValue(c, out var serial)) _serialOf.Add(c, serial = _nextSerial++);
             _seen.Add(c);
-            _live.Add((c, c.Bounds, serial));
+            _live.Add((c, default, serial));
+            if (c.IsTrigger) _triggers++;
         }
         for (var i = 0; i < o.ChildCount; i++)
         {
