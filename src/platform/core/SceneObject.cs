@@ -7,7 +7,7 @@ namespace Shopwright.Platform;
 /// rotation about z in degrees, scale in 3D) and a list of components.
 /// </summary>
 /// <remarks>
-/// World values are derived from the parent chain on demand: world = local transformed by every parent, so
+/// World values are derived from the parent chain: world = local transformed by every parent, so
 /// a rotated, scaled parent carries its children with it. Rotation is kept as the raw number of degrees that
 /// was set (no wrapping), so a wheel spun to -2080 degrees reads back -2080.
 /// </remarks>
@@ -19,6 +19,10 @@ public sealed class SceneObject
     private Vector3 _localPosition;
     private float _localRotation;
     private Vector3 _localScale = Vector3.One;
+    // The local-to-world matrix as last worked out, kept until this object's or a parent's transform or place
+    // in the tree changes (every change clears it here and in everything below).
+    private Matrix4x4 _toWorld;
+    private bool _toWorldKnown;
 
     internal SceneObject(Engine engine, string name)
     {
@@ -100,12 +104,14 @@ public sealed class SceneObject
         Parent = parent;
         if (parent != null) parent._children.Add(this);
         else Engine.AddRoot(this);
+        TransformChanged();
 
         if (keepWorld)
         {
             Rotation = rot;
             var ps = parent?.WorldScale ?? Vector3.One;
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            TransformChanged();
             Position = pos;
         }
         var nowActive = ActiveInHierarchy;
@@ -155,20 +161,31 @@ public sealed class SceneObject
 
     // ----- transform ------------------------------------------------------------------------------------
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; TransformChanged(); } }
 
     /// <summary>Rotation about z in degrees, relative to the parent.</summary>
-    public float LocalRotation { get => _localRotation; set => _localRotation = value; }
+    public float LocalRotation { get => _localRotation; set { _localRotation = value; TransformChanged(); } }
 
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; TransformChanged(); } }
+
+    /// <summary>Forgets the kept world matrices of this object and of everything below it.</summary>
+    private void TransformChanged()
+    {
+        _toWorldKnown = false;
+        for (var i = 0; i < _children.Count; i++) _children[i].TransformChanged();
+    }
 
     /// <summary>The local-to-world matrix (row vectors: p_world = p_local * matrix).</summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
+            if (_toWorldKnown) return _toWorld;
+            // Multiplied from this object up, in that order, so a kept matrix is bit for bit the one worked out afresh.
             var m = LocalMatrix;
             for (var p = Parent; p != null; p = p.Parent) m *= p.LocalMatrix;
+            _toWorld = m;
+            _toWorldKnown = true;
             return m;
         }
     }
@@ -183,9 +200,13 @@ public sealed class SceneObject
         get => Parent == null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorld);
         set
         {
-            if (Parent == null) { _localPosition = value; return; }
-            Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
-            _localPosition = Vector3.Transform(value, inv);
+            if (Parent == null) _localPosition = value;
+            else
+            {
+                Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
+                _localPosition = Vector3.Transform(value, inv);
+            }
+            TransformChanged();
         }
     }
 
@@ -198,7 +219,11 @@ public sealed class SceneObject
             for (var p = Parent; p != null; p = p.Parent) r += p._localRotation;
             return r;
         }
-        set => _localRotation = value - (Parent?.Rotation ?? 0f);
+        set
+        {
+            _localRotation = value - (Parent?.Rotation ?? 0f);
+            TransformChanged();
+        }
     }
 
     /// <summary>World scale: the product of the scales up the chain (exact for unrotated or uniform scales).</summary>
