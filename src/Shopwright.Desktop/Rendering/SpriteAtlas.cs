@@ -61,6 +61,7 @@ public sealed class SpriteAtlas : IDisposable
     private readonly List<Texture2D?> _textures = new();
     private readonly List<(string Sprite, int Bucket)> _single = new(1);
     private byte[] _slot = Array.Empty<byte>();
+    private long _droppedBytes;
     private bool _disposed;
 
     public SpriteAtlas(GraphicsDevice device, SvgRasterizer rasterizer, int maxPageSize = AtlasPacker.DefaultMaxPageSize,
@@ -112,7 +113,16 @@ public sealed class SpriteAtlas : IDisposable
             var key = (sprite, ScaleBuckets.IndexFor(needed));
             if (!_entries.ContainsKey(key) && seen.Add(key)) keys.Add(key);
         }
-        return keys.Count == 0 ? NoFailures : Add(keys);
+        if (keys.Count == 0) return NoFailures;
+        var failures = Add(keys);
+        // The images just uploaded are garbage now, on the large-object heap, which the collector seldom visits by
+        // itself: after a scene's worth of them, a background collection lets the next scene reuse their memory.
+        if (_droppedBytes >= CollectAfterBytes)
+        {
+            _droppedBytes = 0;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        }
+        return failures;
     }
 
     /// <summary>The sprite's region, rasterising and uploading it first if need be.</summary>
@@ -174,6 +184,7 @@ public sealed class SpriteAtlas : IDisposable
                 fresh[placedKeys[i]] = image;
             }
             Upload(placements, placedImages, fresh);
+            foreach (var image in placedImages) _droppedBytes += image.ByteCount;
         }
         return failures?.ToArray() ?? NoFailures;
     }
@@ -265,6 +276,7 @@ public sealed class SpriteAtlas : IDisposable
         }
     }
 
+    private const long CollectAfterBytes = 16L * 1024 * 1024;
     private const long RefillChunkBytes = 32L * 1024 * 1024;
 
     private void UploadFilled(Entry e, RasterImage image)
