@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Shopwright.Platform.Audio;
 using Shopwright.Platform.Rendering;
@@ -377,6 +378,9 @@ public sealed class Engine : IDisposable
     // ----- the frame ----------------------------------------------------------------------------------------
 
     /// <summary>Runs one fixed step of the game.</summary>
+    // The per-frame paths are compiled fully optimised at once (here and below): a fast headless run is over
+    // before the runtime would get round to optimising them on its own.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step()
     {
         Input.Latch();
@@ -436,6 +440,7 @@ public sealed class Engine : IDisposable
         for (long i = 0; i < frames && !QuitRequested; i++) Step();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StartDue()
     {
         for (int i = 0, n = _components.Count; i < n; i++)

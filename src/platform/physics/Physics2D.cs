@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Joints;
@@ -75,6 +76,9 @@ public sealed class Physics2D : SceneSystem
     /// <summary>Whether contacts between the two colliders are being ignored.</summary>
     public bool IsIgnoring(Collider2D a, Collider2D b) => _ignored.Contains(new ColliderPair(a, b));
 
+    // The per-frame paths are compiled fully optimised at once (here and below): a fast headless run is over
+    // before the runtime would get round to optimising them on its own.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void Step(float dt)
     {
         var world = _world ??= MakeWorld();
@@ -113,6 +117,7 @@ public sealed class Physics2D : SceneSystem
 
     // ----- keeping the world in step with the scene --------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Sync()
     {
         _stamp++;
@@ -136,6 +141,7 @@ public sealed class Physics2D : SceneSystem
 
     private static bool Usable(SceneObject o) => !o.IsDestroyed && o.ActiveInHierarchy && !o.IsOnCanvas();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Visit(SceneObject o)
     {
         Body2D? driver = null;
@@ -188,6 +194,7 @@ public sealed class Physics2D : SceneSystem
         return wb;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncShape(WorldBody wb, Collider2D col)
     {
         var key = ShapeKey.Of(col);
@@ -217,6 +224,7 @@ public sealed class Physics2D : SceneSystem
         wb.MassDirty = true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SweepBodies()
     {
         // Shapes whose collider is gone, disabled, or on an object that no longer takes part; taken out in
@@ -314,6 +322,7 @@ public sealed class Physics2D : SceneSystem
         wb.AppliedMass = d.Mass;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncPins()
     {
         List<Pin>? stale = null;
@@ -377,6 +386,7 @@ public sealed class Physics2D : SceneSystem
 
     // ----- the step -----------------------------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BeforeStep(float dt)
     {
         var gravity = PhysicsUnits.ToAether(Gravity);
@@ -469,6 +479,7 @@ public sealed class Physics2D : SceneSystem
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AfterStep()
     {
         foreach (var wb in _bodies)
@@ -495,6 +506,7 @@ public sealed class Physics2D : SceneSystem
 
     // ----- trigger contacts ---------------------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindTriggerContacts()
     {
         _began.Clear();

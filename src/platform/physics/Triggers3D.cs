@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Shopwright.Platform.Physics;
 
 /// <summary>
@@ -26,6 +27,9 @@ public sealed class Triggers3D : SceneSystem
     private int _nextSerial;
     private int _triggers;
 
+    // The per-frame paths are compiled fully optimised at once (here and below): a fast headless run is over
+    // before the runtime would get round to optimising them on its own.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void Step(float dt)
     {
         _live.Clear();
@@ -77,6 +81,7 @@ public sealed class Triggers3D : SceneSystem
         _touching.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Visit(SceneObject o)
     {
         var list = o.ComponentList;
