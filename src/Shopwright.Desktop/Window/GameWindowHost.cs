@@ -65,6 +65,7 @@ public sealed class GameWindowHost : Game
     public GameWindowHost(IFrameSource frames, HostOptions options, string spritesRoot, IAudioOutput? audio = null,
         bool startMuted = false, string? fontsDirectory = null)
     {
+        NativeHeap.Tune();
         _frames = frames ?? throw new ArgumentNullException(nameof(frames));
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _spritesRoot = spritesRoot ?? throw new ArgumentNullException(nameof(spritesRoot));

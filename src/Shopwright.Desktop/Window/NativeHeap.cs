@@ -1,0 +1,34 @@
+using System.Runtime.InteropServices;
+
+namespace Shopwright.Desktop.Window;
+
+/// <summary>
+/// Keeps the C heap from holding on to memory it no longer uses. The software GL driver and the SVG library
+/// allocate and free many large blocks (texture storage, drawing buffers); glibc by default raises its mmap
+/// threshold after each large free, so later blocks of up to 32 MB come from the heap and stay resident after
+/// they are freed. A fixed threshold sends every large block back to the system when it is freed.
+/// </summary>
+internal static class NativeHeap
+{
+    private const int M_TRIM_THRESHOLD = -1;
+    private const int M_MMAP_THRESHOLD = -3;
+    private static int _tuned;
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int MallOpt(int param, int value);
+
+    /// <summary>Sets the thresholds once a process (glibc on Linux only; elsewhere, or if it fails, nothing).</summary>
+    public static void Tune()
+    {
+        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref _tuned, 1) != 0) return;
+        try
+        {
+            MallOpt(M_MMAP_THRESHOLD, 1 << 20);
+            MallOpt(M_TRIM_THRESHOLD, 4 << 20);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // not glibc: its own allocator decides
+        }
+    }
+}
