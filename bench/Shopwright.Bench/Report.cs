@@ -55,7 +55,8 @@ internal static class Report
         }
         o.AppendLine("    build = scene file, objects, wake; draw = first draw with its SVG rasterisation and atlas upload.");
         o.AppendLine("    Kept between scenes: parsed SVGs, atlas pages with every sprite drawn so far (until the view changes size), rendered sounds.");
-        o.AppendLine("    Not kept between runs: nothing is cached on disk, so each scene's first visit rasterises all its sprites.");
+        o.AppendLine("    Kept between runs: rasterised sprites in $XDG_CACHE_HOME/shopwright/sprites (SHOPWRIGHT_RASTER_CACHE=0 turns it off),");
+        o.AppendLine("    so only a first-ever visit rasterises a scene's sprites.");
         o.AppendLine();
 
         // ---- frame cost
@@ -109,7 +110,7 @@ internal static class Report
         o.AppendLine("Peak resident memory (VmHWM)");
         o.AppendLine(Row("", "ours", "floor", "goal", "", ""));
         o.AppendLine(Row("windowed run", MB(play.PeakResidentBytes), MB(floorPeak), $"<= {MB(goal)}", Verdict(play.PeakResidentBytes <= goal), ""));
-        o.AppendLine($"    goal = 2 x the floor's + the game's atlas pages ({play.AtlasPages} pages, {MB(play.AtlasBytes)}, {play.AtlasSprites} sprites); also held: the pages' CPU copies ({MB(play.AtlasBytes)}),");
+        o.AppendLine($"    goal = 2 x the floor's + the game's atlas pages ({play.AtlasPages} pages, {MB(play.AtlasBytes)}, {play.AtlasSprites} sprites); pages keep no CPU copy; also held:");
         o.AppendLine($"    the rasteriser's image cache ({MB(play.RasterCacheBytes)}), the managed heap at the end ({MB(play.ManagedHeapBytes)}). Headless run: {MB(f.Headless.PeakResidentBytes)}.");
         o.AppendLine();
 

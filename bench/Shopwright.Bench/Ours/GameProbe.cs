@@ -197,7 +197,7 @@ internal sealed class GameProbe : IFrameSource
             AllocDraw = allocDone - _allocListEnd,
             Items = _lastList?.Items.Count ?? 0,
             Drawn = renderer.LastDrawnCount,
-            Batches = renderer.LastBatchCount + 1, // and the view's blit into the window
+            Batches = renderer.LastBatchCount, // frames draw straight into the window
             SpriteQuads = metrics.SpriteCount,
             DrawCalls = metrics.DrawCount,
             TextureSwitches = metrics.TextureCount,
