@@ -147,12 +147,6 @@ public class SceneFileTests : IDisposable
         Assert.NotNull(e.TryFind("street"));
         Assert.Equal(new[] { "one", "two" }, e.Trace.Events.Where(t => t.Kind == "scene").Select(t => t.Name));
     }
-}
-
-public class SceneFileOrderTests : IDisposable
-{
-    private readonly TestWorld _w = new();
-    public void Dispose() => _w.Dispose();
 
     [Fact]
     public void References_and_bindings_may_point_at_objects_later_in_the_file()

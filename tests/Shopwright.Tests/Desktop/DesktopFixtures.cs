@@ -23,8 +23,8 @@ internal static class DesktopFixtures
 
     public sealed record ChildResult(int ExitCode, string StdOut, string StdErr);
 
-    /// <summary>Runs the desktop program with the given environment and arguments, and waits for it.</summary>
-    public static ChildResult RunProgram(IReadOnlyDictionary<string, string> environment, string[] args, TimeSpan timeout)
+    /// <summary>How to start the built desktop program as a child process (arguments still to add).</summary>
+    public static ProcessStartInfo ProgramStart()
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host)
             ? host
@@ -37,6 +37,13 @@ internal static class DesktopFixtures
             WorkingDirectory = AppContext.BaseDirectory,
         };
         start.ArgumentList.Add(ProgramDll);
+        return start;
+    }
+
+    /// <summary>Runs the desktop program with the given environment and arguments, and waits for it.</summary>
+    public static ChildResult RunProgram(IReadOnlyDictionary<string, string> environment, string[] args, TimeSpan timeout)
+    {
+        var start = ProgramStart();
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var (k, v) in environment) start.Environment[k] = v;
         using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the desktop program.");

@@ -19,17 +19,7 @@ internal sealed class GameProcess : IDisposable
     private GameProcess(GameFolder folder, string? display, IEnumerable<string> args)
     {
         Folder = folder;
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host)
-            ? host
-            : "dotnet";
-        var start = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Shopwright.dll"));
+        var start = Desktop.DesktopFixtures.ProgramStart();
         foreach (var a in args) start.ArgumentList.Add(a);
         var env = start.Environment;
         foreach (var name in new[] { "DISPLAY", "WAYLAND_DISPLAY", "SDL_VIDEODRIVER" }) env.Remove(name);
