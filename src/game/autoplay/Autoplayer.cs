@@ -145,7 +145,7 @@ public sealed class PlayContext
     public Vector2 ScreenOf(SceneObject o)
     {
         var p = o.Position;
-        if (IsOnCanvas(o)) return _engine.Screen.FromCanvas(new Vector2(p.X, p.Y));
+        if (o.IsOnCanvas()) return _engine.Screen.FromCanvas(new Vector2(p.X, p.Y));
         return _engine.MainCamera?.WorldToScreen(p) ?? Pointer;
     }
 
@@ -159,13 +159,6 @@ public sealed class PlayContext
         && OnScreen(ScreenOf(o)) && _engine.ButtonAt(ScreenOf(o)) == b;
 
     public bool OnScreen(Vector2 p) => _engine.Screen.View.Contains(p);
-
-    private static bool IsOnCanvas(SceneObject o)
-    {
-        for (var p = o; p != null; p = p.Parent)
-            if (p.GetComponent<Canvas>() != null) return true;
-        return false;
-    }
 
     // ----- acting: each returns steps for the strategy to yield from ------------------------------------------
 

@@ -13,14 +13,22 @@ public sealed class MethodBinding
     internal Action? Resolved;
     internal Component? ResolvedComponent;
 
+    /// <summary>Splits "ComponentType.Method" at its last dot; false when either side is empty.</summary>
+    internal static bool TrySplit(string call, out string typeName, out string method)
+    {
+        var dot = call.LastIndexOf('.');
+        var ok = dot > 0 && dot < call.Length - 1;
+        typeName = ok ? call[..dot] : "";
+        method = ok ? call[(dot + 1)..] : "";
+        return ok;
+    }
+
     /// <summary>Finds the component and method; throws with a plain message when either is missing.</summary>
     internal void Resolve()
     {
         if (Target == null) throw new InvalidOperationException("the binding has no target object");
-        var dot = Call.LastIndexOf('.');
-        if (dot <= 0 || dot == Call.Length - 1) throw new InvalidOperationException($"binding '{Call}' must read ComponentType.Method");
-        var typeName = Call[..dot];
-        var method = Call[(dot + 1)..];
+        if (!TrySplit(Call, out var typeName, out var method))
+            throw new InvalidOperationException($"binding '{Call}' must read ComponentType.Method");
         var component = Target.Components.FirstOrDefault(c => c.GetType().Name == typeName)
                         ?? throw new InvalidOperationException($"'{Target.Name}' has no component {typeName} for binding '{Call}'");
         if (MethodBinder.Find(component.GetType(), method) is null)

@@ -615,14 +615,3 @@ public sealed class Engine : IDisposable
         public void Ask(Action passed, Action cancelled) => cancelled();
     }
 }
-
-internal static class SceneObjectExtensions
-{
-    /// <summary>Whether the object sits under a canvas (and so uses canvas units).</summary>
-    public static bool IsOnCanvas(this SceneObject o)
-    {
-        for (var p = o; p != null; p = p.Parent)
-            if (p.GetComponent<Canvas>() != null) return true;
-        return false;
-    }
-}

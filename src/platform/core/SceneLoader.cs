@@ -411,11 +411,8 @@ internal static class SceneLoader
 
     private static void CheckBinding(ScenePlan plan, ScenePlan.ObjectPlan target, string call, long line)
     {
-        var dot = call.LastIndexOf('.');
-        if (dot <= 0 || dot == call.Length - 1)
+        if (!MethodBinding.TrySplit(call, out var typeName, out var method))
             throw new SceneFileException(plan.File, line, $"binding '{call}' must read ComponentType.Method");
-        var typeName = call[..dot];
-        var method = call[(dot + 1)..];
         var cp = target.Components.FirstOrDefault(c => c.Type.Name == typeName)
                  ?? throw new SceneFileException(plan.File, line, $"'{target.Name}' has no component {typeName} for binding '{call}'");
         if (MethodBinder.Find(cp.Type, method) is null)

@@ -149,6 +149,14 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Whether the object sits under a canvas (and so is placed in canvas units).</summary>
+    public bool IsOnCanvas()
+    {
+        for (var p = this; p != null; p = p.Parent)
+            if (p.GetComponent<Canvas>() != null) return true;
+        return false;
+    }
+
     /// <summary>Marks the object (a top-level one) to live on when the next scenes load.</summary>
     public void KeepAcrossScenes()
     {
