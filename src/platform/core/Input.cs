@@ -53,6 +53,12 @@ public sealed class PointerInput
     public bool WentDown { get; private set; }
     /// <summary>The primary button came up in this frame.</summary>
     public bool WentUp { get; private set; }
+    /// <summary>
+    /// The primary button went down in this frame on the world: no overlay (an advert card, the banner, the
+    /// grown-up check) and no on-screen element took the press. Tap tests in <c>Update</c> read this, not
+    /// <see cref="WentDown"/>, so a tap on the banner over the mixer is not a tap on the mixer.
+    /// </summary>
+    public bool TappedWorld { get; internal set; }
     /// <summary>The back key is held down in this frame.</summary>
     public bool BackHeld { get; private set; }
     /// <summary>The back key went down in this frame.</summary>
@@ -63,6 +69,7 @@ public sealed class PointerInput
     internal void Latch()
     {
         Position = _nextPosition;
+        TappedWorld = false; // the engine sets it once overlays and the canvas have had the press
         // A press and a release queued between two frames still make one full click: the press frame, then
         // the release on the following frame.
         if (_pressQueued)
@@ -100,7 +107,7 @@ public sealed class PointerInput
     {
         _nextHeld = false;
         _pressQueued = _releaseQueued = _pendingRelease = false;
-        Held = WentDown = WentUp = false;
+        Held = WentDown = WentUp = TappedWorld = false;
     }
 }
 

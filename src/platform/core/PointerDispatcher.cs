@@ -38,6 +38,7 @@ internal sealed class PointerDispatcher
         if (input.WentDown)
         {
             var blocked = PickCanvas(input.Position, out var button);
+            input.TappedWorld = !blocked;
             if (button != null)
             {
                 _heldButton = button;

@@ -18,6 +18,8 @@ public sealed class Recorder : Component, IPointerHandler
     public void OnPointerDrag() => Note("drag");
     public void OnPointerRelease() => Note("release");
     public void Ping() => Note("ping");
+    public void Down() => Note("down");
+    public void Up() => Note("up");
 }
 
 [Collection("journal")]

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Shopwright.Platform;
+using Shopwright.Platform.Rendering;
+
+namespace Shopwright.Tests.Core;
+
+/// <summary>
+/// A camera, a world box at the origin with a <see cref="Recorder"/>, and a canvas holding a button and a plain
+/// panel: the smallest scene where the pointer can land on the world, a button, or a panel that blocks it.
+/// </summary>
+internal sealed class PointerStage : IDisposable
+{
+    public readonly TestWorld W = new();
+    public readonly SceneObject Box;
+    public readonly Recorder Handle;
+    public readonly Button Button;
+    public readonly TapWatcher Watcher;
+    public readonly StubOverlay Overlay = new();
+    private readonly Camera _camera;
+
+    public static readonly Vector2 ButtonAt = new(300, 200), PanelAt = new(-300, 200);
+
+    public PointerStage()
+    {
+        W.Empty();
+        var cam = W.Engine.CreateObject("Main Camera");
+        cam.LocalPosition = new(0, 0, -10);
+        _camera = cam.AddComponent<Camera>();
+        Box = W.Engine.CreateObject("box");
+        Box.AddComponent<Box2DCollider>().Size = new(2, 2);
+        Handle = Box.AddComponent<Recorder>();
+        Handle.Tag = "h";
+
+        var canvas = W.Engine.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var btn = W.Engine.CreateObject("Btn", canvas);
+        btn.LocalPosition = new(ButtonAt, 0);
+        Button = btn.AddComponent<Button>();
+        Button.Size = new(100, 100);
+        Button.ClickSound = "";
+        var target = btn.AddComponent<Recorder>();
+        target.Tag = "b";
+        Button.Down.Add(Bind(btn, "Recorder.Down"));
+        Button.Up.Add(Bind(btn, "Recorder.Up"));
+        Button.Click.Add(Bind(btn, "Recorder.Ping"));
+        var panel = W.Engine.CreateObject("Panel", canvas);
+        panel.LocalPosition = new(PanelAt, 0);
+        panel.AddComponent<SpriteRenderer>().Sprite = "box.svg";
+
+        Watcher = W.Engine.CreateObject("watcher").AddComponent<TapWatcher>();
+        W.Engine.AddOverlay(Overlay);
+        W.Frames(1);
+        Recorder.Journal.Clear();
+    }
+
+    private static MethodBinding Bind(SceneObject target, string call)
+    {
+        var b = new MethodBinding { Target = target, Call = call };
+        b.Resolve();
+        return b;
+    }
+
+    public Vector2 World(float x, float y) => _camera.WorldToScreen(new Vector3(x, y, 0));
+    public Vector2 Canvas(Vector2 p) => W.Engine.Screen.FromCanvas(p);
+
+    public void MoveTo(Vector2 screen) => W.Engine.Input.MoveTo(screen);
+    public void Press() { W.Engine.Input.Press(); W.Engine.Step(); }
+    public void Release() { W.Engine.Input.Release(); W.Engine.Step(); }
+    public void Frames(int n) => W.Frames(n);
+
+    /// <summary>The journal without the every-frame update and late-update lines.</summary>
+    public string[] Calls() => Recorder.Journal.Where(j => !j.EndsWith(".update") && !j.EndsWith(".late")).ToArray();
+
+    public void Dispose() => W.Dispose();
+}
+
+/// <summary>Notes, in its Update, whether the frame's press was a tap on the world.</summary>
+public sealed class TapWatcher : Component
+{
+    public readonly List<bool> Seen = new();
+    protected override void Update() { if (Engine.Input.WentDown) Seen.Add(Engine.Input.TappedWorld); }
+}
+
+/// <summary>An overlay a test raises and drops: when up it takes the pointer; modal pauses the game.</summary>
+internal sealed class StubOverlay : IOverlay
+{
+    public bool Up, Modal;
+    public bool IsVisible => Up;
+    public bool IsModal => Modal;
+    public bool HandleInput(PointerInput input, Screen screen) => Up;
+    public void Step(float dt) { }
+    public void Emit(List<DrawItem> items) { }
+}
+
+[Collection("journal")]
+public class PointerTests : IDisposable
+{
+    private readonly PointerStage _s = new();
+    public PointerTests() => Recorder.Journal.Clear();
+    public void Dispose() => _s.Dispose();
+
+    [Theory]
+    [InlineData("the box", true)]
+    [InlineData("empty world", true)]
+    [InlineData("the button", false)]
+    [InlineData("the panel", false)]
+    [InlineData("an overlay", false)]
+    [InlineData("a modal overlay", false)]
+    public void A_tap_on_the_world_is_a_press_that_nothing_over_the_world_took(string where, bool tapped)
+    {
+        _s.MoveTo(where switch
+        {
+            "the button" => _s.Canvas(PointerStage.ButtonAt),
+            "the panel" => _s.Canvas(PointerStage.PanelAt),
+            "empty world" => _s.World(4, -3),
+            _ => _s.World(0, 0),
+        });
+        _s.Overlay.Up = where.Contains("overlay");
+        _s.Overlay.Modal = where == "a modal overlay";
+        _s.Press();
+        Assert.Equal(tapped, _s.W.Engine.Input.TappedWorld);
+        // Update sees it in the press frame (a paused game runs no Update at all).
+        Assert.Equal(where == "a modal overlay" ? Array.Empty<bool>() : new[] { tapped }, _s.Watcher.Seen);
+
+        _s.Frames(1); // still held: not a new tap
+        Assert.False(_s.W.Engine.Input.TappedWorld);
+        _s.Release();
+        Assert.False(_s.W.Engine.Input.TappedWorld);
+    }
+}
