@@ -62,9 +62,13 @@ public static class Program
         using (engine)
         {
             // Sound recipes take a while to render: make them all on background threads from now on, so that
-            // neither the first scene's build nor any frame of play waits for one.
-            var sounds = AudioSource.LibraryFor(engine);
-            sounds.Prefetch(sounds.Names());
+            // neither the first scene's build nor any frame of play waits for one. A headless run plays nothing
+            // and needs only each clip's length, which is known without rendering.
+            if (!options.Headless)
+            {
+                var sounds = AudioSource.LibraryFor(engine);
+                sounds.Prefetch(sounds.Names());
+            }
 
             var first = options.Scene ?? GameBoot.FirstScene;
             try { engine.LoadSceneNow(first); }

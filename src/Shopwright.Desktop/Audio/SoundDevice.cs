@@ -23,6 +23,8 @@ public sealed class SoundDevice : IAudioOutput, IDisposable
         public float Volume;
         public bool Loop;
         public double End;
+        /// <summary>Asked to play before its clip was rendered: starts at the first pump after it is.</summary>
+        public bool Waiting;
     }
 
     private readonly Func<double> _now;
@@ -31,6 +33,7 @@ public sealed class SoundDevice : IAudioOutput, IDisposable
     private readonly List<long> _finished = new();
     private readonly Action<string> _warn;
     private long _nextHandle;
+    private int _waiting;
     private bool _muted;
     private bool _disposed;
 
@@ -90,28 +93,62 @@ public sealed class SoundDevice : IAudioOutput, IDisposable
         ReleaseFinished();
         var voice = new Voice { Clip = clip, Volume = Math.Clamp(volume, 0f, 1f), Loop = loop, End = _now() + clip.Duration };
         long handle = ++_nextHandle;
-        if (Available && clip.Samples.Length > 0 && clip.SampleRate > 0)
+        if (Available && clip.SampleCount > 0 && clip.SampleRate > 0)
         {
-            try
+            if (clip.IsReady) Start(voice);
+            else
             {
-                var instance = EffectFor(clip).CreateInstance();
-                instance.IsLooped = loop;
-                instance.Volume = _muted ? 0f : voice.Volume;
-                instance.Play();
-                voice.Instance = instance;
-            }
-            catch (InstancePlayLimitException)
-            {
-                // Too many voices at once: this one is skipped but still keeps its time.
+                // Never wait for a render on the frame: the voice keeps its time and starts once the clip is made.
+                clip.StartMaking();
+                voice.Waiting = true;
+                _waiting++;
             }
         }
         _voices[handle] = voice;
         return handle;
     }
 
+    /// <summary>Starts the voices whose clips have been rendered since they were asked for; call once a frame.</summary>
+    public void Pump()
+    {
+        if (_waiting == 0) return;
+        double now = _now();
+        foreach (var v in _voices.Values)
+        {
+            if (!v.Waiting) continue;
+            var making = v.Clip.StartMaking();
+            if (!making.IsCompleted) continue;
+            v.Waiting = false;
+            _waiting--;
+            if (making.IsFaulted)
+            {
+                _warn($"warning: sound '{v.Clip.Name}' could not be made ({making.Exception!.InnerException!.Message.TrimEnd('.')}); it stays silent.");
+                continue;
+            }
+            if (v.Loop || now < v.End) Start(v);
+        }
+    }
+
+    private void Start(Voice voice)
+    {
+        try
+        {
+            var instance = EffectFor(voice.Clip).CreateInstance();
+            instance.IsLooped = voice.Loop;
+            instance.Volume = _muted ? 0f : voice.Volume;
+            instance.Play();
+            voice.Instance = instance;
+        }
+        catch (InstancePlayLimitException)
+        {
+            // Too many voices at once: this one is skipped but still keeps its time.
+        }
+    }
+
     public void Stop(long handle)
     {
         if (!_voices.Remove(handle, out var voice)) return;
+        if (voice.Waiting) { voice.Waiting = false; _waiting--; }
         Release(voice);
     }
 
@@ -134,6 +171,7 @@ public sealed class SoundDevice : IAudioOutput, IDisposable
     {
         foreach (var v in _voices.Values) Release(v);
         _voices.Clear();
+        _waiting = 0;
     }
 
     private SoundEffect EffectFor(SoundClip clip)

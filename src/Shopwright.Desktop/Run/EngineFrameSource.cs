@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shopwright.Desktop.Audio;
 using Shopwright.Desktop.Window;
 using Shopwright.Platform;
 using Shopwright.Platform.Rendering;
@@ -18,7 +19,11 @@ public sealed class EngineFrameSource : IFrameSource
 
     public bool ExitRequested => _run.Done;
 
-    public void Step() => _run.Step();
+    public void Step()
+    {
+        _run.Step();
+        if (Engine.Audio is SoundDevice device) device.Pump();
+    }
 
     public RenderList Render()
     {

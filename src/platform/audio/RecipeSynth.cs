@@ -14,28 +14,30 @@ internal static class RecipeSynth
     private readonly record struct Event(double Time, double Gate, double[] Freq, double Ratio, double Volume,
                                          ulong Seed, bool Held);
 
+    /// <summary>How many samples <see cref="Render"/> makes of <paramref name="recipe"/>, without rendering it.</summary>
+    public static int Length(RecipeSpec recipe) => Length(recipe, Layers(recipe));
+
     public static short[] Render(RecipeSpec recipe)
     {
-        var sr = recipe.SampleRate;
-        var layers = recipe.Layers.Select(l => (Layer: l, Events: Expand(l, recipe))).ToList();
-
-        int length;
-        if (recipe.Loop || recipe.Duration is not null)
-        {
-            length = Math.Max(1, (int)Math.Round(recipe.Duration!.Value * sr));
-        }
-        else
-        {
-            var end = layers.SelectMany(x => x.Events.Select(e => e.Time + e.Gate + x.Layer.Envelope.Release)).Max();
-            length = Math.Max(1, (int)Math.Ceiling(end * sr));
-        }
-
-        var mix = new double[length];
+        var layers = Layers(recipe);
+        var mix = new double[Length(recipe, layers)];
         foreach (var (layer, events) in layers)
             foreach (var ev in events)
                 RenderEvent(ev, layer, recipe, mix);
 
         return Master(mix, recipe);
+    }
+
+    private static List<(LayerSpec Layer, List<Event> Events)> Layers(RecipeSpec recipe) =>
+        recipe.Layers.Select(l => (Layer: l, Events: Expand(l, recipe))).ToList();
+
+    private static int Length(RecipeSpec recipe, List<(LayerSpec Layer, List<Event> Events)> layers)
+    {
+        var sr = recipe.SampleRate;
+        if (recipe.Loop || recipe.Duration is not null)
+            return Math.Max(1, (int)Math.Round(recipe.Duration!.Value * sr));
+        var end = layers.SelectMany(x => x.Events.Select(e => e.Time + e.Gate + x.Layer.Envelope.Release)).Max();
+        return Math.Max(1, (int)Math.Ceiling(end * sr));
     }
 
     private static List<Event> Expand(LayerSpec layer, RecipeSpec recipe)

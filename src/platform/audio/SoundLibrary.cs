@@ -44,7 +44,8 @@ public sealed class SoundLibrary
         }
         if (started != null)
         {
-            // Being made in the background: wait for the rest of it. A failure there is this load's failure.
+            // Being read in the background: wait for the reading (not the rendering, which goes on behind the
+            // clip). A failure there is this load's failure.
             var made = started.GetAwaiter().GetResult();
             lock (_lock)
             {
@@ -64,10 +65,10 @@ public sealed class SoundLibrary
     }
 
     /// <summary>
-    /// Starts reading or rendering these clips on background threads, so that a later <see cref="Load"/> finds
-    /// them made (or waits only for the rest of its own). A recipe can take a good fraction of a second to render:
-    /// the game starts this for every sound as it starts, so no frame of play waits for one. A clip that fails
-    /// here fails again, with the same exception, when it is loaded.
+    /// Starts reading and rendering these clips on background threads. A recipe can take a good fraction of a
+    /// second to render, but a <see cref="Load"/> waits only for the reading: the clip it returns knows its length
+    /// and renders behind it, so no scene build waits for a sound. A clip that fails here fails again, with the
+    /// same exception, when it is loaded.
     /// </summary>
     public void Prefetch(IEnumerable<string> names)
     {
@@ -78,7 +79,12 @@ public sealed class SoundLibrary
             {
                 if (!IsPlainName(name) || _clips.ContainsKey(name) || _started.ContainsKey(name))
                     continue;
-                _started[name] = Task.Run(() => Read(name));
+                _started[name] = Task.Run(() =>
+                {
+                    var clip = Read(name);
+                    clip.StartMaking();
+                    return clip;
+                });
             }
         }
     }
@@ -90,7 +96,7 @@ public sealed class SoundLibrary
             Path.Combine(Folder, name + RecipeExtension));
         return path.EndsWith(WavExtension, StringComparison.OrdinalIgnoreCase)
             ? WavFile.Read(path, name)
-            : SoundRecipe.Render(name, File.ReadAllText(path));
+            : SoundRecipe.Prepare(name, File.ReadAllText(path));
     }
 
     /// <summary>Every sound name the folder holds, sorted.</summary>

@@ -28,11 +28,22 @@ public static class SoundRecipe
     /// <summary>Renders <paramref name="recipeText"/>; a malformed recipe throws <see cref="SoundRecipeException"/>.</summary>
     public static SoundClip Render(string name, string recipeText)
     {
+        var clip = Prepare(name, recipeText);
+        _ = clip.Samples;
+        return clip;
+    }
+
+    /// <summary>
+    /// Reads <paramref name="recipeText"/> and returns its clip with its length known and its samples not yet
+    /// rendered (<see cref="SoundClip.StartMaking"/> or the first read of the samples renders them). A malformed
+    /// recipe throws <see cref="SoundRecipeException"/> here, not later.
+    /// </summary>
+    public static SoundClip Prepare(string name, string recipeText)
+    {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(recipeText);
         var recipe = RecipeParser.Parse(name, recipeText);
-        var samples = RecipeSynth.Render(recipe);
-        return new SoundClip(name, samples, recipe.SampleRate);
+        return new SoundClip(name, RecipeSynth.Length(recipe), recipe.SampleRate, () => RecipeSynth.Render(recipe));
     }
 }
 

@@ -50,4 +50,26 @@ public sealed class SoundPrefetchTests : IDisposable
         Assert.Equal("beep", library.Load("beep").Name);
         Assert.Throws<ArgumentException>(() => library.Load("../beep"));
     }
+
+    [Fact]
+    public void ALoadKnowsTheLengthAtOnceAndASilentRunNeverRenders()
+    {
+        Put("beep.sound.yaml", Beep);
+        var rendered = SoundRecipe.Render("beep", Beep);
+        var clip = new SoundLibrary(_folder).Load("beep");
+        Assert.False(clip.IsReady);
+        Assert.Equal(rendered.Duration, clip.Duration);
+
+        var now = 0.0;
+        var silent = new SilentAudioOutput(() => now);
+        var handle = silent.Play(clip, 1f, loop: false);
+        now = clip.Duration * 0.9;
+        Assert.True(silent.IsPlaying(handle));
+        now = clip.Duration;
+        Assert.False(silent.IsPlaying(handle));
+        Assert.False(clip.IsReady);
+
+        Assert.Equal(rendered.Samples, clip.Samples);
+        Assert.True(clip.IsReady);
+    }
 }
