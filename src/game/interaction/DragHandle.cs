@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shopwright.Platform;
+using Shopwright.Platform.Tweens;
 
 namespace Shopwright.Interaction;
 
@@ -15,6 +16,9 @@ namespace Shopwright.Interaction;
 /// Release: the cursor is made visible first, then <see cref="OnReleased"/>, then <see cref="ActionUpEvent"/>.
 /// A handle that removes itself in its own work still raises the event of that step (the removal takes
 /// effect at the end of the frame); no release follows a press whose handle was removed.
+/// A handle that sends its object home with a tween hands that tween to <see cref="GlideHome"/>: a press
+/// during the glide stops it where it stands (without its completion) before anything else, so the object
+/// follows the pointer at once instead of being carried on home under it.
 /// </remarks>
 public abstract class DragHandle : Component, IPointerHandler
 {
@@ -25,6 +29,9 @@ public abstract class DragHandle : Component, IPointerHandler
     public readonly ListenerList ActionDownEvent = new();
     public readonly ListenerList ActionMoveEvent = new();
     public readonly ListenerList ActionUpEvent = new();
+
+    // The tweens taking the object home since the last release (a move and a turn, say).
+    private readonly List<Tween> _glides = new(2);
 
     /// <summary>The depth the object takes while it is dragged (the default follow sets its world z to this).</summary>
     protected virtual float DragDepth => 0f;
@@ -39,6 +46,7 @@ public abstract class DragHandle : Component, IPointerHandler
 
     public void OnPointerPress()
     {
+        StopGlide();
         var p = Owner.Position;
         var w = PointerWorldPoint();
         offset = p - w;
@@ -59,6 +67,21 @@ public abstract class DragHandle : Component, IPointerHandler
         Engine.Input.CursorVisible = true;
         OnReleased();
         if (ActionUpEvent.HasListeners) ActionUpEvent.Raise();
+    }
+
+    /// <summary>Marks a tween as part of the object's way home: a new press stops it.</summary>
+    protected Tween GlideHome(Tween glide)
+    {
+        _glides.RemoveAll(static t => !t.IsActive);
+        _glides.Add(glide);
+        return glide;
+    }
+
+    private void StopGlide()
+    {
+        if (_glides.Count == 0) return;
+        foreach (var glide in _glides) glide.Kill();
+        _glides.Clear();
     }
 
     /// <summary>The handle's own press work (a drag sound, showing the target outline...).</summary>

@@ -15,7 +15,7 @@ public sealed class AnimWorld : IDisposable
 
     public AnimWorld(bool recordAudio = false, long seed = 1)
     {
-        Root = Path.Combine(Path.GetTempPath(), "shopwright-anim-" + Guid.NewGuid().ToString("N"));
+        Root = _folder.Path;
         foreach (var d in new[] { "scenes", "sprites", "sounds" }) Directory.CreateDirectory(Path.Combine(Root, d));
         foreach (var s in new[] { "a.svg", "b.svg" })
             File.WriteAllText(Path.Combine(Root, "sprites", s),
@@ -27,6 +27,8 @@ public sealed class AnimWorld : IDisposable
         Engine = new Engine(new EngineOptions { ContentRoot = Root, Audio = Audio, Seed = seed });
         Engine.NewEmptyScene("t");
     }
+
+    private readonly TempFolder _folder = new("anim");
 
     public string Root { get; }
     public Engine Engine { get; }
@@ -44,7 +46,7 @@ public sealed class AnimWorld : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        _folder.Dispose();
     }
 
     /// <summary>A mono 16-bit PCM WAV of a quiet square wave.</summary>

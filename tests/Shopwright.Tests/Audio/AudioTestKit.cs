@@ -5,17 +5,7 @@ namespace Shopwright.Tests.Audio;
 /// <summary>Finds the game's sound folder and measures clips.</summary>
 internal static class AudioTestKit
 {
-    public static string RepoRoot { get; } = FindRepoRoot();
-
-    public static string SoundsFolder => Path.Combine(RepoRoot, "src", "game", "content", "sounds");
-
-    private static string FindRepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Shopwright.slnx")))
-                return dir.FullName;
-        throw new InvalidOperationException($"No Shopwright.slnx above {AppContext.BaseDirectory}");
-    }
+    public static string SoundsFolder => Path.Combine(Repo.Content, "sounds");
 
     public static double PeakDb(SoundClip clip) => Db(clip.Samples.Max(s => Math.Abs((int)s)) / 32767.0);
 

@@ -50,7 +50,8 @@ public class WavFileTests
     [InlineData(8000)]
     public void ReadsBackWhatItWrote(int rate)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"shopwright-wav-{Guid.NewGuid():N}.wav");
+        using var folder = new TempFolder("wav");
+        var path = folder.File("ramp.wav");
         try
         {
             WavFile.Write(path, new SoundClip("ramp", Ramp, rate));

@@ -8,12 +8,12 @@ namespace Shopwright.Tests.Autoplay;
 /// <summary>A headless run of the real game from a fresh settings folder, as the command line starts one.</summary>
 internal sealed class HeadlessGame : IDisposable
 {
-    private readonly string _settings = Path.Combine(Path.GetTempPath(), "shopwright-play-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _settings = new("play");
 
     public HeadlessGame(params string[] args)
     {
         Options = HostOptions.Parse(new[] { "--headless" }.Concat(args).ToArray());
-        Engine = GameBoot.CreateEngine(new BootOptions { SettingsFolder = _settings, Seed = Options.Seed ?? 7, HouseAds = false });
+        Engine = GameBoot.CreateEngine(new BootOptions { SettingsFolder = _settings.Path, Seed = Options.Seed ?? 7, HouseAds = false });
         Engine.LoadSceneNow(Options.Scene ?? GameBoot.FirstScene);
         Run = new GameRun(Engine, Options, childPace: false);
     }
@@ -28,7 +28,7 @@ internal sealed class HeadlessGame : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        try { Directory.Delete(_settings, true); } catch (IOException) { }
+        _settings.Dispose();
     }
 }
 

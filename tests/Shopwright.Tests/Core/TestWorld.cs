@@ -7,7 +7,7 @@ public sealed class TestWorld : IDisposable
 {
     public TestWorld()
     {
-        Root = Path.Combine(Path.GetTempPath(), "shopwright-test-" + Guid.NewGuid().ToString("N"));
+        Root = _folder.Path;
         Directory.CreateDirectory(Path.Combine(Root, "scenes"));
         Directory.CreateDirectory(Path.Combine(Root, "sprites"));
         Directory.CreateDirectory(Path.Combine(Root, "sounds"));
@@ -19,6 +19,8 @@ public sealed class TestWorld : IDisposable
             ComponentAssemblies = { typeof(TestWorld).Assembly },
         });
     }
+
+    private readonly TempFolder _folder = new("scenes");
 
     public string Root { get; }
     public Engine Engine { get; }
@@ -32,6 +34,6 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        _folder.Dispose();
     }
 }

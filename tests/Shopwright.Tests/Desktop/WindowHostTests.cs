@@ -18,6 +18,7 @@ public class WindowHostTests
         [DemoRunner.DemoVariable] = DesktopFixtures.Demo,
         [DemoRunner.MutedVariable] = muted ? "1" : "0",
         ["ALSOFT_CONF"] = WriteWaveConfig(folder),
+        ["ALSOFT_DRIVERS"] = "wave",
     };
 
     private static string WriteWaveConfig(string folder)
@@ -38,13 +39,13 @@ public class WindowHostTests
     [WindowFact]
     public void DrawsTheStandInFrameIntoTheLetterboxedViewAtItsRealDensity()
     {
-        using var temp = new TempFolder("window");
-        string folder = temp.Path;
+        using var temp = new GameFolder("window");
+        string folder = temp.Root;
         string png = temp.File("view.png");
 
         // 900 x 500 window: a 750 x 500 view, 50 view pixels per world unit, 500/640 per canvas unit.
-        var run = DesktopFixtures.RunProgram(Environment(folder),
-            ["--size", "900x500", "--screenshot", png, "--at", "0.5", "--seconds", "0.6"], Timeout);
+        using var run = GameProcess.RunToEnd(temp, null, Environment(folder), Timeout,
+            "--size", "900x500", "--screenshot", png, "--at", "0.5", "--seconds", "0.6");
 
         Assert.True(run.ExitCode == 0, $"the stand-in exited with {run.ExitCode}: {run.StdErr}");
         using var shot = SKBitmap.Decode(png);
@@ -81,10 +82,10 @@ public class WindowHostTests
     [InlineData(true)]
     public void PlaysTheChimeOnTheSoundDeviceUnlessMuted(bool muted)
     {
-        using var temp = new TempFolder(muted ? "sound-muted" : "sound");
-        string folder = temp.Path;
+        using var temp = new GameFolder(muted ? "sound-muted" : "sound");
+        string folder = temp.Root;
 
-        var run = DesktopFixtures.RunProgram(Environment(folder, muted), ["--size", "300x200", "--seconds", "0.8"], Timeout);
+        using var run = GameProcess.RunToEnd(temp, null, Environment(folder, muted), Timeout, "--size", "300x200", "--seconds", "0.8");
 
         Assert.True(run.ExitCode == 0, $"the stand-in exited with {run.ExitCode}: {run.StdErr}");
         Assert.DoesNotContain("no sound device", run.StdErr);

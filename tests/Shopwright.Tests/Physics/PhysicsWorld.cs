@@ -9,11 +9,13 @@ public sealed class PhysicsWorld : IDisposable
 {
     public PhysicsWorld(string scene = "t")
     {
-        Root = Path.Combine(Path.GetTempPath(), "shopwright-physics-" + Guid.NewGuid().ToString("N"));
+        Root = _folder.Path;
         Directory.CreateDirectory(Path.Combine(Root, "scenes"));
         Engine = new Engine(new EngineOptions { ContentRoot = Root, ComponentAssemblies = { typeof(PhysicsWorld).Assembly } });
         Engine.NewEmptyScene(scene);
     }
+
+    private readonly TempFolder _folder = new("physics");
 
     public string Root { get; }
     public Engine Engine { get; }
@@ -73,7 +75,7 @@ public sealed class PhysicsWorld : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        _folder.Dispose();
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shopwright.Interaction;
 using Shopwright.Platform;
+using Shopwright.Platform.Tweens;
 
 namespace Shopwright.Tests.Shell;
 
@@ -17,6 +18,22 @@ public sealed class JournalHandle : DragHandle
     {
         Journal.Add($"release work, cursor {(Engine.Input.CursorVisible ? "shown" : "hidden")}");
         if (FailOnRelease) throw new InvalidOperationException("release work failed");
+    }
+}
+
+/// <summary>A handle that glides its object home over 0.5 s when let go, and counts the glides that landed.</summary>
+[RequireCollider(typeof(Box2DCollider))]
+public sealed class GlidingHandle : DragHandle
+{
+    public Vector3 Home;
+    public int Landed;
+
+    protected override void Start() => Home = Owner.Position;
+
+    protected override void OnReleased()
+    {
+        GlideHome(Owner.MoveTo(Home, 0.5f).SetEase(Ease.Linear).OnComplete(() => Landed++));
+        GlideHome(Owner.RotateTo(0f, 0.5f));
     }
 }
 
@@ -125,5 +142,41 @@ public class DragHandleTests : IDisposable
         Assert.True(_w.Engine.Input.CursorVisible);
         Assert.Equal(0, raised);
         Assert.Contains(_w.Engine.Trace.Events, e => e.Kind == "error" && e.Text!.Contains("release work failed"));
+    }
+
+    [Fact]
+    public void A_press_during_the_glide_home_stops_it_and_the_object_follows_the_pointer_at_once()
+    {
+        var handle = _crate.AddComponent<GlidingHandle>();
+        _w.Engine.Step(); // the handle starts and takes its home
+        Press(1f, 1f);
+        PointAt(-3f, -2f);
+        _w.Engine.Step();
+        _crate.Rotation = 30f;
+        Release();
+        _w.Engine.Step();
+        _w.Engine.Step(); // partway home
+        var between = _crate.Position;
+        Assert.NotEqual(handle.Home.X, between.X);
+
+        // Pressed again mid-glide: from the press frame on, the object sits under the pointer, not nearer home.
+        Press(between.X, between.Y);
+        PointAt(-3f, 3f);
+        for (var i = 0; i < 40; i++)
+        {
+            _w.Engine.Step();
+            Assert.Equal(-3f, _crate.Position.X, 3);
+            Assert.Equal(3f, _crate.Position.Y, 3);
+        }
+        Assert.Equal(0, handle.Landed);
+        var turned = _crate.Rotation;
+        _w.Engine.Step();
+        Assert.Equal(turned, _crate.Rotation);
+
+        // Let go again, the glide home runs whole and lands once.
+        Release();
+        for (var i = 0; i < 40; i++) _w.Engine.Step();
+        Assert.Equal(handle.Home, _crate.Position);
+        Assert.Equal(1, handle.Landed);
     }
 }

@@ -209,7 +209,7 @@ public class HouseAdsTests : IDisposable
         _shell.Gate.Ask(() => { }, () => { });
         sprites.UnionWith(Drawn().Select(i => i.Sprite));
         foreach (var s in sprites.Where(s => s.Length > 0))
-            Assert.True(File.Exists(Path.Combine(ShellWorld.ContentRoot, "sprites", s)), s);
+            Assert.True(File.Exists(Path.Combine(Repo.Content, "sprites", s)), s);
         Assert.Contains("shell/btn_privacy.svg", sprites);
         Assert.Contains("common/btn_close.svg", sprites);
     }

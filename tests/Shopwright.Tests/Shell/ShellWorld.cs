@@ -17,11 +17,11 @@ public sealed class ShellWorld : IDisposable
 {
     public ShellWorld(IParentalGate? gate = null, IAdProvider? ads = null, Action<Uri>? launcher = null, string? settingsFolder = null)
     {
-        SettingsFolder = settingsFolder ?? Path.Combine(Path.GetTempPath(), "shopwright-shell-" + Guid.NewGuid().ToString("N"));
-        _ownsSettings = settingsFolder == null;
+        _ownSettings = settingsFolder == null ? new TempFolder("shell") : null;
+        SettingsFolder = settingsFolder ?? _ownSettings!.Path;
         Engine = new Engine(new EngineOptions
         {
-            ContentRoot = ContentRoot,
+            ContentRoot = Repo.Content,
             SettingsFolder = SettingsFolder,
             ComponentAssemblies = { typeof(S0_MainScript).Assembly },
             ParentalGate = gate,
@@ -30,19 +30,10 @@ public sealed class ShellWorld : IDisposable
         });
     }
 
-    private readonly bool _ownsSettings;
+    private readonly TempFolder? _ownSettings;
 
     public Engine Engine { get; }
     public string SettingsFolder { get; }
-
-    public static string ContentRoot { get; } = FindContentRoot();
-
-    private static string FindContentRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Shopwright.slnx"))) return Path.Combine(d.FullName, "src", "game", "content");
-        throw new DirectoryNotFoundException("no Shopwright.slnx above " + AppContext.BaseDirectory);
-    }
 
     public Scene Load(string scene) => Engine.LoadSceneNow(scene);
 
@@ -79,10 +70,6 @@ public sealed class ShellWorld : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        if (_ownsSettings)
-        {
-            try { if (Directory.Exists(SettingsFolder)) Directory.Delete(SettingsFolder, true); }
-            catch (IOException) { }
-        }
+        _ownSettings?.Dispose();
     }
 }

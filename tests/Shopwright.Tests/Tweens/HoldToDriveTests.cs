@@ -37,15 +37,15 @@ public sealed class HoldDriveDirector : Component
 
 public sealed class HoldToDriveTests : IDisposable
 {
-    private readonly string _content = Path.Combine(Path.GetTempPath(), "shopwright-drive-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _content = new("drive");
     private readonly Engine _engine;
     private readonly HoldDriveDirector _director;
     private readonly SceneObject _crane, _tyre1, _tyre2;
 
     public HoldToDriveTests()
     {
-        Directory.CreateDirectory(Path.Combine(_content, "scenes"));
-        _engine = new Engine(new EngineOptions { ContentRoot = _content });
+        _content.Folder("scenes");
+        _engine = new Engine(new EngineOptions { ContentRoot = _content.Path });
         _engine.NewEmptyScene("test");
 
         _crane = _engine.CreateObject("crane");
@@ -76,7 +76,7 @@ public sealed class HoldToDriveTests : IDisposable
     public void Dispose()
     {
         _engine.Dispose();
-        try { Directory.Delete(_content, true); } catch (IOException) { }
+        _content.Dispose();
     }
 
     private void Frames(int n) { for (var i = 0; i < n; i++) _engine.Step(); }

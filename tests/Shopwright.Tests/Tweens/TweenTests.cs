@@ -345,11 +345,10 @@ public sealed class TweenTests : IDisposable
 
     private static List<Vector3> ShakePath(long seed, bool snapping, bool fadeOut)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "shopwright-shake-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, "scenes"));
-        try
+        using var dir = new TempFolder("shake");
+        dir.Folder("scenes");
         {
-            using var e = new Engine(new EngineOptions { ContentRoot = dir, Seed = seed });
+            using var e = new Engine(new EngineOptions { ContentRoot = dir.Path, Seed = seed });
             e.NewEmptyScene("shake");
             var o = e.CreateObject("piece");
             o.LocalPosition = new Vector3(3.7f, -1.3f, 10f);
@@ -358,7 +357,6 @@ public sealed class TweenTests : IDisposable
             for (var i = 0; i < 40; i++) { e.Step(); path.Add(o.LocalPosition); }
             return path;
         }
-        finally { Directory.Delete(dir, true); }
     }
 
     [Theory]

@@ -13,7 +13,7 @@ public class LetterboxClickTests(VirtualDisplay display)
     internal static bool IsConsentGiven(Shopwright.Platform.Services.TraceEvent e) =>
         e is { Kind: "ad", Op: "start", Consent: true };
 
-    [XvfbTheory("xdotool", "import")]
+    [WindowTheory("Xvfb", "xdotool", "import")]
     [InlineData(1500, 700)]  // wide: bars left and right
     [InlineData(720, 1000)]  // tall: bars above and below
     public void A_resized_window_keeps_the_view_at_3_2_and_a_click_on_I_agree_gives_consent(int width, int height)

@@ -23,7 +23,7 @@ public class MenuScreenshotTests(VirtualDisplay display)
     // Below this canvas height the rate button may overlap it.
     private const float RateButtonTop = -185f;
 
-    [XvfbFact]
+    [WindowFact("Xvfb")]
     public void The_menu_shows_its_background_and_the_play_button_where_the_scene_puts_them()
     {
         using var folder = new GameFolder("menu-shot");

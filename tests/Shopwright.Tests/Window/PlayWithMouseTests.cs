@@ -8,7 +8,7 @@ public class PlayWithMouseTests(VirtualDisplay display)
     private const float PlayX = -287f, PlayY = -137f;
     private const double SlideInSeconds = 1.0;
 
-    [XvfbFact("xdotool", "import")]
+    [WindowFact("Xvfb", "xdotool", "import")]
     public void Agreeing_and_pressing_play_with_the_mouse_brings_the_loading_screen()
     {
         using var folder = new GameFolder("play-with-mouse");

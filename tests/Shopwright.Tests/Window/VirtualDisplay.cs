@@ -4,51 +4,6 @@ using SkiaSharp;
 
 namespace Shopwright.Tests.Window;
 
-/// <summary>The command-line programs the window tests drive the X display with, found on the PATH.</summary>
-internal static class DisplayTools
-{
-    public const string InstallHint = "apt-get install xvfb libgl1-mesa-dri xdotool xautomation imagemagick x11-utils";
-
-    /// <summary>The full path of an executable on the PATH, or null.</summary>
-    public static string? Find(string name)
-    {
-        if (!OperatingSystem.IsLinux()) return null;
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var path = Path.Combine(dir, name);
-            if (File.Exists(path) && (File.GetUnixFileMode(path) & UnixFileMode.UserExecute) != 0) return path;
-        }
-        return null;
-    }
-
-    /// <summary>Why a test that needs these programs cannot run here, or null when they are all installed.</summary>
-    public static string? SkipReason(IEnumerable<string> tools)
-    {
-        var missing = tools.Where(t => Find(t) == null).ToList();
-        if (missing.Count == 0) return null;
-        return $"window test skipped: {string.Join(", ", missing)} not installed ({InstallHint})";
-    }
-}
-
-/// <summary>A fact that opens the game on the virtual display; skipped with a message where Xvfb (or another program named) is missing.</summary>
-public sealed class XvfbFactAttribute : FactAttribute
-{
-    public XvfbFactAttribute(params string[] alsoNeeds)
-    {
-        if (DisplayTools.SkipReason(alsoNeeds.Prepend("Xvfb")) is { } reason) Skip = reason;
-    }
-}
-
-/// <summary>A theory that opens the game on the virtual display; skipped with a message where Xvfb (or another program named) is missing.</summary>
-public sealed class XvfbTheoryAttribute : TheoryAttribute
-{
-    public XvfbTheoryAttribute(params string[] alsoNeeds)
-    {
-        if (DisplayTools.SkipReason(alsoNeeds.Prepend("Xvfb")) is { } reason) Skip = reason;
-    }
-}
-
 [CollectionDefinition(Name)]
 public sealed class VirtualDisplayCollection : ICollectionFixture<VirtualDisplay>
 {
@@ -71,7 +26,7 @@ public sealed class VirtualDisplay : IDisposable
 
     public VirtualDisplay()
     {
-        if (DisplayTools.Find("Xvfb") is not { } xvfb) return;
+        if (WindowNeeds.FindProgram("Xvfb") is not { } xvfb) return;
         // -displayfd: the server picks the first free display number and writes it once it accepts clients.
         var start = new ProcessStartInfo(xvfb)
         {
@@ -113,7 +68,7 @@ public sealed class VirtualDisplay : IDisposable
     public (int ExitCode, string StdOut, string StdErr) TryRun(string tool, params string[] args)
     {
         if (Name == null) throw new InvalidOperationException("no virtual display (Xvfb is not installed)");
-        var start = new ProcessStartInfo(DisplayTools.Find(tool) ?? tool)
+        var start = new ProcessStartInfo(WindowNeeds.FindProgram(tool) ?? tool)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

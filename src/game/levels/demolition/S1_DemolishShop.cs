@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Shopwright.Levels.Kit;
 using Shopwright.Platform;
 using Shopwright.Platform.Animation;
 using Shopwright.Platform.Audio;
@@ -53,6 +54,21 @@ public sealed class S1_DemolishShop : Component
     public List<SceneObject> Materials2 = new();
     /// <summary>Entries 1 to 3: where the backhoe stops for pile 1, 2, 3 (x and y).</summary>
     public List<Vector3> LoaderPosition = new();
+
+    private HoldToDrive _crane = null!, _backhoe = null!;
+
+    protected override void Wake()
+    {
+        _crane = new HoldToDrive(this, () => Find("crane"), nameof(step1))
+        {
+            Button = RightBtn1, Wheels = { "Tyre1", "Tyre2" }, WheelAngle = -2080f, WheelSpeed = 200f,
+        };
+        // The backhoe's wheels turn the other way.
+        _backhoe = new HoldToDrive(this, () => Find("Backhoe Crane"), nameof(step2))
+        {
+            Button = LeftBtn1, Wheels = { "tyre1", "tyre2" }, WheelAngle = 2080f, WheelSpeed = 200f,
+        };
+    }
 
     protected override void Start()
     {
@@ -138,26 +154,19 @@ public sealed class S1_DemolishShop : Component
     /// <summary>Pointer down on the crane's button: drive on toward the current piece.</summary>
     public void RightMove1()
     {
-        var target = CranePosition[HousePiece];
-        var crane = Find("crane");
-        PathTween.MoveTo(crane, new ArgTable
-        {
-            { "x", target.X }, { "y", target.Y }, { "speed", 2f }, { "easetype", "linear" },
-            { "oncomplete", "step1" }, { "oncompletetarget", Owner },
-        });
-        Spin(Find("Tyre1"), -2080f, 200f);
-        Spin(Find("Tyre2"), -2080f, 200f);
-        PathTween.Resume(crane);
-        RightBtn1!.Require<Animator>().Enabled = false;
+        _crane.Target = Flat(CranePosition[HousePiece]);
+        _crane.StartMove();
+        _crane.SpinWheels();
+        _crane.ResumeMove();
+        _crane.IdleOff();
     }
 
     /// <summary>Pointer up from the crane's button: the crane and its wheels stand still.</summary>
     public void RightStop1()
     {
-        PathTween.Pause(Find("crane"));
-        PathTween.Stop(Find("Tyre1"));
-        PathTween.Stop(Find("Tyre2"));
-        RightBtn1!.Require<Animator>().Enabled = true;
+        _crane.Halt();
+        _crane.StopWheels();
+        _crane.IdleOn();
     }
 
     /// <summary>The crane has arrived at the current piece: the wrecking ball is in play.</summary>
@@ -229,8 +238,7 @@ public sealed class S1_DemolishShop : Component
         if (k == 3)
         {
             Find("DustStorm").Detach();
-            Spin(Find("Tyre1"), -2080f, 200f);
-            Spin(Find("Tyre2"), -2080f, 200f);
+            _crane.SpinWheels();
             Find("crane").MoveXTo(13.03f, 2f).SetDelay(0.4f).SetEase(Ease.Linear).OnComplete(() =>
                 Find("Main Camera").MoveXTo(4.35f, 1f).SetEase(Ease.Linear).OnComplete(() =>
                 {
@@ -261,26 +269,19 @@ public sealed class S1_DemolishShop : Component
     /// <summary>Pointer down on the backhoe's button: drive on toward the current pile.</summary>
     public void LeftMove1()
     {
-        var target = LoaderPosition[LoaderCount];
-        var backhoe = Find("Backhoe Crane");
-        PathTween.MoveTo(backhoe, new ArgTable
-        {
-            { "x", target.X }, { "y", target.Y }, { "speed", 2f }, { "easetype", "linear" },
-            { "oncomplete", "step2" }, { "oncompletetarget", Owner },
-        });
-        Spin(Find("tyre1"), 2080f, 200f);
-        Spin(Find("tyre2"), 2080f, 200f);
-        PathTween.Resume(backhoe);
-        LeftBtn1!.Require<Animator>().Enabled = false;
+        _backhoe.Target = Flat(LoaderPosition[LoaderCount]);
+        _backhoe.StartMove();
+        _backhoe.SpinWheels();
+        _backhoe.ResumeMove();
+        _backhoe.IdleOff();
     }
 
     /// <summary>Pointer up from the backhoe's button: the backhoe and its wheels stand still.</summary>
     public void LeftStop1()
     {
-        PathTween.Pause(Find("Backhoe Crane"));
-        PathTween.Stop(Find("tyre1"));
-        PathTween.Stop(Find("tyre2"));
-        LeftBtn1!.Require<Animator>().Enabled = true;
+        _backhoe.Halt();
+        _backhoe.StopWheels();
+        _backhoe.IdleOn();
     }
 
     /// <summary>The backhoe has arrived at the current pile: its engine goes quiet and the lift button shows.</summary>
@@ -316,8 +317,7 @@ public sealed class S1_DemolishShop : Component
                 { "x", -19.84f }, { "speed", 4f }, { "easetype", "linear" },
                 { "oncomplete", "EndSceen" }, { "oncompletetarget", Owner },
             });
-            Spin(Find("tyre1"), 2080f, 230f);
-            Spin(Find("tyre2"), 2080f, 230f);
+            _backhoe.SpinWheels(230f);
             return;
         }
         Find("Main Camera").MoveXTo(-1.46f, 1f).SetEase(Ease.Linear).OnComplete(() =>
@@ -337,10 +337,5 @@ public sealed class S1_DemolishShop : Component
         Engine.LoadScene("Sceen2");
     }
 
-    /// <summary>A wheel spinning without end toward an angle, at a speed in degrees a second.</summary>
-    private static void Spin(SceneObject wheel, float angle, float speed) =>
-        PathTween.RotateTo(wheel, new ArgTable
-        {
-            { "z", angle }, { "speed", speed }, { "easetype", "linear" }, { "looptype", "loop" },
-        });
+    private static Vector2 Flat(Vector3 point) => new(point.X, point.Y);
 }

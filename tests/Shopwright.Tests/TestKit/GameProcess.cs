@@ -2,11 +2,12 @@ using System.Diagnostics;
 using System.Text;
 using Shopwright.Platform.Services;
 
-namespace Shopwright.Tests.Window;
+namespace Shopwright.Tests.TestKit;
 
 /// <summary>
 /// The real game (the <c>Shopwright.dll</c> built beside the tests) as a child process, in a temp folder of its
-/// own: settings, logs and trace go there, and nothing touches the user's folders or sound device.
+/// own: settings, logs and trace go there, and nothing touches the user's folders or sound device. The one way
+/// the tests start the built program.
 /// </summary>
 internal sealed class GameProcess : IDisposable
 {
@@ -16,10 +17,18 @@ internal sealed class GameProcess : IDisposable
     private readonly StringBuilder _stdout = new();
     private readonly StringBuilder _stderr = new();
 
-    private GameProcess(GameFolder folder, string? display, IEnumerable<string> args)
+    private GameProcess(GameFolder folder, string? display, IReadOnlyDictionary<string, string>? environment, IEnumerable<string> args)
     {
         Folder = folder;
-        var start = Desktop.DesktopFixtures.ProgramStart();
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var start = new ProcessStartInfo(host is { Length: > 0 } && File.Exists(host) ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(ProgramDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         var env = start.Environment;
         foreach (var name in new[] { "DISPLAY", "WAYLAND_DISPLAY", "SDL_VIDEODRIVER" }) env.Remove(name);
@@ -27,12 +36,16 @@ internal sealed class GameProcess : IDisposable
         env["XDG_STATE_HOME"] = folder.State;
         env["XDG_CONFIG_HOME"] = folder.Config;
         env["ALSOFT_DRIVERS"] = "null"; // OpenAL's silent device: no sound card, no warnings
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) env[k] = v;
         _process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_stdout) _stdout.AppendLine(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_stderr) _stderr.AppendLine(e.Data); };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
+
+    /// <summary>The desktop program as built beside the tests.</summary>
+    public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Shopwright.dll");
 
     public GameFolder Folder { get; }
     public int Id => _process.Id;
@@ -51,13 +64,26 @@ internal sealed class GameProcess : IDisposable
 
     /// <summary>Starts the game on a display and leaves it running; <see cref="Dispose"/> ends it.</summary>
     public static GameProcess Start(GameFolder folder, string display, params string[] args) =>
-        new(folder, display, args);
+        new(folder, display, null, args);
 
-    /// <summary>Runs the game with no display to its end (or fails the test after <see cref="RunTimeout"/>).</summary>
-    public static GameProcess RunToEnd(GameFolder folder, string? display, params string[] args)
+    /// <summary>Runs the game to its end (or fails the test after <see cref="RunTimeout"/>).</summary>
+    public static GameProcess RunToEnd(GameFolder folder, string? display, params string[] args) =>
+        RunToEnd(folder, display, null, RunTimeout, args);
+
+    /// <summary>Runs the game to its end with more environment (set after the folder's own), or fails after the timeout.</summary>
+    public static GameProcess RunToEnd(GameFolder folder, string? display, IReadOnlyDictionary<string, string>? environment,
+                                       TimeSpan timeout, params string[] args)
     {
-        var game = new GameProcess(folder, display, args);
-        game.WaitForExit(RunTimeout);
+        var game = new GameProcess(folder, display, environment, args);
+        try
+        {
+            game.WaitForExit(timeout);
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
         return game;
     }
 
@@ -127,9 +153,12 @@ internal sealed class GameProcess : IDisposable
 /// <summary>A fresh temp folder for one run of the game: its settings, state (logs), config, trace and pictures.</summary>
 internal sealed class GameFolder : IDisposable
 {
+    private readonly TempFolder _folder;
+
     public GameFolder(string name)
     {
-        Root = Path.Combine(Path.GetTempPath(), "shopwright-window-tests", $"{name}-{Guid.NewGuid():N}");
+        _folder = new TempFolder(name);
+        Root = _folder.Path;
         Directory.CreateDirectory(Settings);
         Directory.CreateDirectory(State);
         Directory.CreateDirectory(Config);
@@ -146,15 +175,5 @@ internal sealed class GameFolder : IDisposable
     /// <summary>The arguments every test run passes: its own settings folder and trace file.</summary>
     public string[] With(params string[] args) => ["--settings-dir", Settings, "--trace", TracePath, .. args];
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-            // a child still closing a file; the temp folder is emptied eventually anyway
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }
