@@ -66,7 +66,6 @@ public sealed class EngineFrameSource : IFrameSource
     public void OnMuteChanged(bool muted)
     {
         Engine.Audio.Muted = muted;
-        try { Engine.Settings.SetInt(MutedKey, muted ? 1 : 0); }
-        catch (IOException e) { Engine.Trace.Warning("could not remember the mute choice: " + e.Message); }
+        Engine.Settings.SetInt(MutedKey, muted ? 1 : 0); // a refused write is one warning; the choice holds
     }
 }

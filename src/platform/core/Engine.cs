@@ -46,8 +46,9 @@ public interface IOverlay
 /// <remarks>
 /// One frame (<see cref="Step"/>), in this order:
 /// <list type="number">
-/// <item>Input is latched; overlays see it first. While a modal overlay is up the scene is paused and the
-/// frame ends after the overlays step.</item>
+/// <item>Input is latched; overlays see it first. An overlay that takes the pointer ends any hold as a release
+/// away from the object would (pointer-up bindings, the handle's release). While a modal overlay is up the
+/// scene is paused and the frame ends after the overlays step.</item>
 /// <item>Components due to start get <see cref="Component.Start"/>, in the order they were added.</item>
 /// <item>Physics-phase systems step (2D rigid bodies, 3D triggers) and their trigger callbacks run.</item>
 /// <item>Pointer calls: on the frame the button goes down, press then drag; every later frame of the hold,
@@ -56,8 +57,9 @@ public interface IOverlay
 /// <item>Timed calls due, then stepwise routines due, in the order they were made.</item>
 /// <item>Animation-phase systems step (tweens, then the second tween library, then particles).</item>
 /// <item><see cref="Component.LateUpdate"/> (frame animators apply their keys here).</item>
-/// <item>Removals and destructions requested during the frame take effect; then a requested scene loads.</item>
-/// <item>The scene clock advances by one fixed step.</item>
+/// <item>Removals and destructions requested during the frame take effect.</item>
+/// <item>The scene clock advances by one fixed step; then a requested scene loads (its own clock starts at 0,
+/// and its first frame is the next step).</item>
 /// </list>
 /// </remarks>
 public sealed class Engine : IDisposable
@@ -399,7 +401,7 @@ public sealed class Engine : IDisposable
         for (var i = 0; i < _overlays.Count; i++) _overlays[i].Step(dt);
         if (Paused)
         {
-            _pointer.Cancel();
+            _pointer.Interrupt();
             _frame++;
             return;
         }
@@ -407,11 +409,11 @@ public sealed class Engine : IDisposable
         StartDue();
         scene.StepSystems(SystemPhase.Physics, dt);
         if (!overlayTookPointer) _pointer.Dispatch();
-        else _pointer.Cancel();
+        else _pointer.Interrupt();
         for (int i = 0, n = _components.Count; i < n; i++)
         {
             var c = _components[i];
-            if (!c.Started || c.IsRemoved || !c.IsActiveAndEnabled) continue;
+            if (!c.Started || !c.IsActiveAndEnabled) continue; // a removed one runs to the frame's end
             try { c.RunUpdate(); }
             catch (MissingObjectException e) { Trace.Missing(e.MissingName); }
             catch (Exception e) { ReportError($"{c}.Update", e); }
@@ -421,7 +423,7 @@ public sealed class Engine : IDisposable
         for (int i = 0, n = _components.Count; i < n; i++)
         {
             var c = _components[i];
-            if (!c.Started || c.IsRemoved || !c.IsActiveAndEnabled) continue;
+            if (!c.Started || !c.IsActiveAndEnabled) continue; // a removed one runs to the frame's end
             try { c.RunLateUpdate(); }
             catch (MissingObjectException e) { Trace.Missing(e.MissingName); }
             catch (Exception e) { ReportError($"{c}.LateUpdate", e); }

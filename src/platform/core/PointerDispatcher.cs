@@ -25,11 +25,26 @@ internal sealed class PointerDispatcher
         _heldButton = null;
     }
 
-    /// <summary>Drops a hold without calls (the game paused under it).</summary>
-    public void Cancel()
+    /// <summary>
+    /// Ends a hold that something over the game took (an advert card, the grown-up check, any modal) exactly as
+    /// a release away from the object: a held button's pointer-up bindings run (no click), a held handle gets
+    /// its release. The player's finger is still down, but the game sees no more of that press.
+    /// </summary>
+    public void Interrupt()
     {
-        if (_heldButton != null) _heldButton.IsPressed = false;
-        Reset();
+        if (_heldButton != null)
+        {
+            var b = _heldButton;
+            _heldButton = null;
+            b.IsPressed = false;
+            b.RaiseUp();
+        }
+        if (_held != null)
+        {
+            var o = _held;
+            _held = null;
+            Call(o, Phase.Release);
+        }
     }
 
     public void Dispatch()
@@ -92,16 +107,18 @@ internal sealed class PointerDispatcher
 
     private void Call(SceneObject target, Phase phase)
     {
-        if (target.IsDestroyed) { _held = null; return; }
-        // Snapshot: a handler may add or remove components during the call. A handler removed earlier in the
-        // hold is already gone from the object, so it gets no release.
+        // An object destroyed or deactivated during the hold has let go of the pointer: no more drags and no
+        // release, as for a handle removed during the hold.
+        if (!target.ActiveInHierarchy) { if (_held == target) _held = null; return; }
+        // Snapshot: a handler may add or remove components during the call. A handler removed (or disabled)
+        // earlier in the hold, even by another handler in this same call, gets no more calls.
         _handlers.Clear();
         foreach (var c in target.ComponentList)
             if (c is IPointerHandler h && !c.IsRemoved && c.Enabled) _handlers.Add(h);
         foreach (var h in _handlers)
         {
             var c = (Component)h;
-            if (c.IsDestroyed) continue;
+            if (c.IsRemoved || !c.IsActiveAndEnabled) continue;
             switch (phase)
             {
                 case Phase.Press: _engine.Guard(static x => x.OnPointerPress(), h, c, "press"); break;
@@ -134,7 +151,7 @@ internal sealed class PointerDispatcher
     private static Button? ButtonOf(SceneObject o)
     {
         for (var p = o; p != null; p = p.Parent)
-            if (p.GetComponent<Button>() is { } b) return b;
+            if (p.GetLiveComponent<Button>() is { } b) return b;
         return null;
     }
 
@@ -156,10 +173,10 @@ internal sealed class PointerDispatcher
         if (!Matrix4x4.Invert(o.LocalToWorld, out var inv)) return false;
         var local = Vector3.Transform(new Vector3(p, 0f), inv);
         var l = new Vector2(local.X, local.Y);
-        var button = o.GetComponent<Button>();
+        var button = o.GetLiveComponent<Button>();
         if (button is { Enabled: true } && button.Size != Vector2.Zero)
             return MathF.Abs(l.X) <= button.Size.X / 2 && MathF.Abs(l.Y) <= button.Size.Y / 2;
-        var sprite = o.GetComponent<SpriteRenderer>();
+        var sprite = o.GetLiveComponent<SpriteRenderer>();
         if (sprite is not { Enabled: true, BlocksPointer: true } || string.IsNullOrEmpty(sprite.Sprite) || sprite.Color.W <= 0.01f) return false;
         var (centre, size) = sprite.LocalRect(Rendering.DrawSpace.Canvas);
         return MathF.Abs(l.X - centre.X) <= size.X / 2 && MathF.Abs(l.Y - centre.Y) <= size.Y / 2;

@@ -270,8 +270,19 @@ public sealed class SceneObject
     /// </summary>
     public Component AddComponent(Type type) => Engine.AddComponent(this, type, wake: true);
 
-    /// <summary>The first component of that type (or a subtype), including ones queued for removal.</summary>
+    /// <summary>
+    /// The first component of that type (or a subtype). A component removed during this frame is still found
+    /// until the frame ends, so the rest of the callback that removed it can go on using it.
+    /// </summary>
     public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in ComponentList)
+            if (c is T t) return t;
+        return null;
+    }
+
+    /// <summary>The first component of that type that is not queued for removal (the engine's own lookups).</summary>
+    internal T? GetLiveComponent<T>() where T : class
     {
         foreach (var c in ComponentList)
             if (c is T t && !c.IsRemoved) return t;
@@ -288,16 +299,23 @@ public sealed class SceneObject
     public T Require<T>() where T : class =>
         GetComponent<T>() ?? throw new MissingObjectException($"{Name} ({typeof(T).Name})");
 
-    /// <summary>Removes a component at the end of the frame; the rest of the current callback still sees it.</summary>
+    /// <summary>
+    /// Removes a component; the engine destroys it at the end of the frame. Until then it stays attached: the
+    /// rest of the current callback still runs and still finds it, and it keeps this frame's remaining updates,
+    /// timed calls and routines. Pointer and trigger calls stop at once: a handle removed during a press or a
+    /// hold gets no more drags and no release for that press, and a removed collider neither touches nor takes
+    /// presses any more.
+    /// </summary>
     public void RemoveComponent(Component component)
     {
         if (component.Owner != this) throw new InvalidOperationException($"'{component.GetType().Name}' is not a component of '{Name}'.");
         Engine.QueueRemove(component);
     }
 
+    /// <summary>Removes the first component of that type not already being removed, at the end of the frame.</summary>
     public void RemoveComponent<T>() where T : class
     {
-        if (GetComponent<T>() is Component c) RemoveComponent(c);
+        if (GetLiveComponent<T>() is Component c) RemoveComponent(c);
     }
 
     public override string ToString() => Name;

@@ -12,7 +12,8 @@ namespace Shopwright.Platform.Services;
 /// disk and renamed over the old one, so a crash or a full disk leaves either the old file or the new one,
 /// never half of one. A file that cannot be read or does not hold a flat object of integers is treated as
 /// empty, reported once through <c>warn</c>, and left alone until the next write; that write keeps it beside
-/// the new file as <c>settings.json.corrupt</c>.
+/// the new file as <c>settings.json.corrupt</c>. A write the disk refuses is one warning; the value still holds
+/// for the run.
 /// </remarks>
 public sealed class StoredSettings
 {
@@ -75,25 +76,25 @@ public sealed class StoredSettings
     }
 
     /// <summary>
-    /// Stores the value and writes the file. If the write fails an <see cref="IOException"/> explains why, the
-    /// file on disk is as it was and so is this store (the value is not kept).
+    /// Stores the value and writes the file. The value holds for this run whatever the disk does: when the write
+    /// is refused (a full disk, a read-only or missing folder), one warning names the file and the reason, the
+    /// file on disk is left as it was, and false is returned. A later write that succeeds stores it too.
     /// </summary>
-    public void SetInt(string key, int value)
+    public bool SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            var had = _values.TryGetValue(key, out var old);
             _values[key] = value;
             try
             {
                 Save();
+                return true;
             }
-            catch
+            catch (IOException e)
             {
-                if (had) _values[key] = old;
-                else _values.Remove(key);
-                throw;
+                _warn($"{e.Message} \"{key}\" = {value} holds until the game is closed.");
+                return false;
             }
         }
     }

@@ -7,8 +7,14 @@ public sealed class Recorder : Component, IPointerHandler
 {
     public static readonly List<string> Journal = new();
     public string Tag = "";
+    /// <summary>A callback ("press", "drag") in which the recorder removes itself, after noting it.</summary>
+    public string RemoveSelfOn = "";
 
-    private void Note(string what) => Journal.Add($"{Tag}.{what}");
+    private void Note(string what)
+    {
+        Journal.Add($"{Tag}.{what}");
+        if (what == RemoveSelfOn) RemoveSelf();
+    }
     protected override void Wake() => Note("wake");
     protected override void Start() => Note("start");
     protected override void Update() => Note("update");
@@ -117,9 +123,13 @@ public class LifecycleTests : IDisposable
 
         Recorder.Journal.Clear();
         box.RemoveComponent(r);
-        Assert.Same(r, box.GetComponent<Recorder>() ?? r); // still attached for the rest of the frame
+        Assert.Same(r, box.GetComponent<Recorder>()); // still attached for the rest of the frame
+        Assert.Same(r, box.Require<Recorder>());
         _w.Frames(1);
-        Assert.Equal(new[] { "h.end" }, Recorder.Journal.Where(j => j != "h.update" && j != "h.late" && j != "h.drag"));
+        // It keeps the frame's updates, the pointer lets go of it at once, and it ends with the frame.
+        Assert.Equal(new[] { "h.update", "h.late", "h.end" }, Recorder.Journal);
+        Assert.Null(box.GetComponent<Recorder>());
+        Assert.True(r.IsDestroyed);
 
         Recorder.Journal.Clear();
         _w.Engine.Input.Release();

@@ -127,4 +127,53 @@ public class PointerTests : IDisposable
         _s.Release();
         Assert.False(_s.W.Engine.Input.TappedWorld);
     }
+
+    // Steps: where the pointer goes ("box", "button", "off" on empty world), "down" (press and a frame),
+    // "hold" (a frame), "up" (release and a frame); "overlay" / "modal" raise an overlay and "clear" drops it;
+    // "hide" deactivates what was pressed; "lock" makes the button uninteractable, "idle" disables the box's
+    // handler; "remove-on-press" / "remove-on-drag" have the handler remove itself in that call.
+    [Theory]
+    [InlineData("box down hold up", "h.press h.drag h.drag h.release")]
+    [InlineData("box down off hold up", "h.press h.drag h.drag h.release")]
+    [InlineData("remove-on-press box down hold up", "h.press h.end")]
+    [InlineData("remove-on-drag box down hold up", "h.press h.drag h.end")]
+    [InlineData("idle box down hold up", "")]
+    [InlineData("box down overlay hold clear hold up", "h.press h.drag h.release")]
+    [InlineData("box down modal hold clear hold up", "h.press h.drag h.release")]
+    [InlineData("box down hide hold hide hold up", "h.press h.drag")]
+    [InlineData("button down hold up", "b.down b.up b.ping")]
+    [InlineData("button down off hold up", "b.down b.up")]
+    [InlineData("button down off hold button up", "b.down b.up b.ping")]
+    [InlineData("lock button down up", "")]
+    [InlineData("button down lock up", "b.down b.up")]
+    [InlineData("button down overlay hold clear button up", "b.down b.up")]
+    [InlineData("button down modal hold clear up", "b.down b.up")]
+    [InlineData("button down hide up", "b.down b.up")]
+    public void Presses_slides_and_releases_call_the_pressed_thing_and_nothing_else(string steps, string calls)
+    {
+        SceneObject? pressed = null;
+        foreach (var step in steps.Split(' '))
+        {
+            switch (step)
+            {
+                case "box": _s.MoveTo(_s.World(0, 0)); pressed = _s.Box; break;
+                case "button": _s.MoveTo(_s.Canvas(PointerStage.ButtonAt)); pressed = _s.Button.Owner; break;
+                case "off": _s.MoveTo(_s.World(4, -3)); break;
+                case "down": _s.Press(); break;
+                case "hold": _s.Frames(1); break;
+                case "up": _s.Release(); break;
+                case "overlay": _s.Overlay.Up = true; break;
+                case "modal": _s.Overlay.Up = _s.Overlay.Modal = true; break;
+                case "clear": _s.Overlay.Up = _s.Overlay.Modal = false; break;
+                case "hide": pressed!.SetActive(!pressed.ActiveSelf); break;
+                case "lock": _s.Button.Interactable = false; break;
+                case "idle": _s.Handle.Enabled = false; break;
+                case "remove-on-press": _s.Handle.RemoveSelfOn = "press"; break;
+                case "remove-on-drag": _s.Handle.RemoveSelfOn = "drag"; break;
+                default: throw new ArgumentException(step);
+            }
+        }
+        Assert.Equal(calls, string.Join(' ', _s.Calls()));
+        Assert.False(_s.Button.IsPressed);
+    }
 }

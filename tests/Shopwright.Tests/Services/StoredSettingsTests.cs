@@ -67,42 +67,53 @@ public class StoredSettingsTests : IDisposable
         public override void SetLength(long value) => throw new NotSupportedException();
     }
 
-    public static TheoryData<string> Failures => new() { "disk fills mid-write", "rename refused" };
+    public static TheoryData<string> Failures => new() { "disk fills mid-write", "rename refused", "folder cannot be made" };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void AFailedWrite_LeavesTheOldFileAndTheStoreAsTheyWere(string failure)
+    public void ARefusedWrite_KeepsTheChoiceForThisRun_WarnsOnce_AndLeavesTheFileAsItWas(string failure)
     {
         var settings = Open();
-        settings.SetInt("InitailScene", 1);
-        var before = File.ReadAllBytes(SettingsFile);
-
+        byte[]? before = null;
+        if (failure == "folder cannot be made")
+            File.WriteAllText(Path.Combine(_temp.Path, "config"), "a file where the folder should be");
+        else
+        {
+            settings.SetInt("InitailScene", 1);
+            before = File.ReadAllBytes(SettingsFile);
+        }
         if (failure == "disk fills mid-write")
             settings.OpenTemp = path => new FillsUpStream(new FileStream(path, FileMode.CreateNew));
-        else
+        if (failure == "rename refused")
             settings.Replace = (_, _) => throw new UnauthorizedAccessException("Access to the path is denied.");
+        _warnings.Clear();
 
-        var e = Assert.Throws<IOException>(() => settings.SetInt("Mute", 1));
-        Assert.Contains(SettingsFile, e.Message);
-        Assert.Contains("unchanged", e.Message);
-        Assert.NotNull(e.InnerException);
+        Assert.False(settings.SetInt("Mute", 1));
+        Assert.Equal(1, settings.GetInt("Mute")); // the choice holds for this run
+        var warning = Assert.Single(_warnings);
+        Assert.Contains(SettingsFile, warning);
+        Assert.Contains("unchanged", warning);
 
-        Assert.Equal(before, File.ReadAllBytes(SettingsFile));
-        Assert.Empty(LeftoverTempFiles());
-        Assert.False(settings.HasKey("Mute"));
-        Assert.False(Open().HasKey("Mute"));
-        Assert.Equal(1, Open().GetInt("InitailScene"));
+        if (before == null) Assert.False(File.Exists(SettingsFile));
+        else
+        {
+            Assert.Equal(before, File.ReadAllBytes(SettingsFile));
+            Assert.Empty(LeftoverTempFiles());
+            Assert.False(Open().HasKey("Mute"));
+            Assert.Equal(1, Open().GetInt("InitailScene"));
+        }
     }
 
     [Fact]
-    public void AFolderThatCannotBeMade_FailsWithAClearMessage()
+    public void AWriteThatWorksAgain_StoresWhatARefusedOneKeptForTheRun()
     {
-        File.WriteAllText(Path.Combine(_temp.Path, "config"), "a file where the folder should be");
         var settings = Open();
-        var e = Assert.Throws<IOException>(() => settings.SetInt("Mute", 1));
-        Assert.Contains("Could not save settings", e.Message);
-        Assert.Contains(SettingsFile, e.Message);
-        Assert.False(settings.HasKey("Mute"));
+        settings.Replace = (_, _) => throw new IOException("read-only file system");
+        Assert.False(settings.SetInt("InitailScene", 1));
+        settings.Replace = (from, to) => File.Move(from, to, overwrite: true);
+        Assert.True(settings.SetInt("Mute", 1));
+        Assert.Equal(1, Open().GetInt("InitailScene"));
+        Assert.Single(_warnings);
     }
 
     public static TheoryData<string> CorruptContents => new()
@@ -156,7 +167,7 @@ public class StoredSettingsTests : IDisposable
         var settings = Open();
         settings.Replace = (_, _) => throw new IOException("rename failed");
 
-        Assert.Throws<IOException>(() => settings.SetInt("Mute", 1));
+        Assert.False(settings.SetInt("Mute", 1));
         Assert.Equal("{oops", File.ReadAllText(SettingsFile));
         Assert.False(File.Exists(SettingsFile + ".corrupt"));
         Assert.Empty(LeftoverTempFiles());

@@ -63,6 +63,38 @@ public class MainMenuTests
         else Assert.Empty(nextBanners);
     }
 
+    [Theory]
+    [InlineData("AgreeBtn", 1, true)]
+    [InlineData("NoThanksBtn", 2, false)]
+    public void A_choice_the_disk_refuses_to_store_still_holds_for_this_run_with_one_warning(string button, int stored, bool consent)
+    {
+        // A file where the settings folder should be: no write can succeed, whoever runs the test.
+        var blocker = Path.Combine(Path.GetTempPath(), "shopwright-blocked-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(blocker, "not a folder");
+        try
+        {
+            var log = new List<string>();
+            using var w = new ShellWorld(settingsFolder: Path.Combine(blocker, "shopwright"), log: log.Add);
+            w.Load("0-MainMenu");
+            w.Run(1.5);
+            w.Click(button);
+            w.Run(4);
+
+            Assert.Equal(stored, w.Engine.Settings.GetInt(S0_MainScript.ConsentKey));
+            Assert.Equal(consent, Assert.Single(w.Ads("start")).Consent);
+            Assert.Single(w.Logs(consent ? "InitializingAds" : "Not InitializingAds"));
+            Assert.Equal(consent ? 1 : 0, w.Ads("banner").Count());
+            Assert.Null(w.Engine.TryFind("StartPrivacy"));
+            Assert.True(w.Object("PolicyImage").ActiveInHierarchy); // the menu is back as after any choice
+            var warning = Assert.Single(w.Engine.Trace.Events, e => e.Kind == "warning");
+            Assert.Contains("settings", warning.Text);
+            Assert.Equal("warning: " + warning.Text, Assert.Single(log));
+            Assert.Empty(w.Problems());
+            Assert.Equal("not a folder", File.ReadAllText(blocker));
+        }
+        finally { File.Delete(blocker); }
+    }
+
     [Fact]
     public void Choosing_again_from_the_policy_panel_overwrites_the_choice_and_starts_the_ads_again()
     {

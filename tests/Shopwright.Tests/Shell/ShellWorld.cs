@@ -15,7 +15,8 @@ public sealed class ShellCollection
 /// <summary>An engine on the game's real content with a fresh settings folder, and the ways a player touches it.</summary>
 public sealed class ShellWorld : IDisposable
 {
-    public ShellWorld(IParentalGate? gate = null, IAdProvider? ads = null, Action<Uri>? launcher = null, string? settingsFolder = null)
+    public ShellWorld(IParentalGate? gate = null, IAdProvider? ads = null, Action<Uri>? launcher = null, string? settingsFolder = null,
+        Action<string>? log = null)
     {
         _ownSettings = settingsFolder == null ? new TempFolder("shell") : null;
         SettingsFolder = settingsFolder ?? _ownSettings!.Path;
@@ -27,6 +28,7 @@ public sealed class ShellWorld : IDisposable
             ParentalGate = gate,
             AdProvider = ads,
             LinkLauncher = launcher,
+            LogSink = log,
         });
     }
 
