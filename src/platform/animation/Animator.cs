@@ -374,6 +374,7 @@ public sealed class AnimationTrack
     public string Property = "";
     /// <summary>Keys as [time, value] (colour: [time, r, g, b, a]); for "sprite" the value indexes <see cref="Sprites"/>.</summary>
     public List<float[]> Keys = new();
+    [SpriteFile]
     public List<string> Sprites = new();
     /// <summary>"linear" (default), "step" (hold each key until the next), or "smooth".</summary>
     public string Interpolation = "linear";

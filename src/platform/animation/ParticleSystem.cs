@@ -25,6 +25,7 @@ namespace Shopwright.Platform.Animation;
 /// </remarks>
 public sealed class ParticleSystem : Renderer
 {
+    [SpriteFile]
     public List<string> Sprites = new();
     public bool PlayOnWake;
     public bool Loop;

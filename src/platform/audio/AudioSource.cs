@@ -17,6 +17,7 @@ namespace Shopwright.Platform.Audio;
 public sealed class AudioSource : Component
 {
     /// <summary>The clip's name in the sounds folder (without extension).</summary>
+    [SoundClip]
     public string Clip = "";
     public float Volume = 1f;
     public bool Loop;
@@ -113,4 +114,11 @@ public sealed class AudioSource : Component
     }
 
     private static float Level(float volume) => float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f;
+}
+
+/// <summary>A sound clip's name: the sounds folder must have the clip (a .wav file or a .sound.yaml recipe).</summary>
+public sealed class SoundClipAttribute : ContentFileAttribute
+{
+    public override string? Problem(Engine engine, string name) =>
+        AudioSource.LibraryFor(engine).Exists(name) ? null : $"sound '{name}': no {name}.wav or {name}.sound.yaml in the sounds folder";
 }

@@ -62,6 +62,7 @@ public sealed class Button : Component
     /// <summary>Scale of the pressed look.</summary>
     public float PressedScale = 0.9f;
     /// <summary>Sound played on a click (a clip name); empty for none.</summary>
+    [Audio.SoundClip]
     public string ClickSound = "click";
 
     /// <summary>Raised after the bound click methods; for code that follows a button.</summary>

@@ -85,7 +85,12 @@ public sealed class Engine : IDisposable
         Content = new ContentLibrary(Options.ContentRoot ?? ContentLibrary.FindDefaultRoot());
         Trace = new Trace(() => new TraceContext(Time, _frame, CurrentScene?.Name ?? ""));
         if (Options.LogSink is { } sink)
-            Trace.Written += e => { if (e.Kind is "error" or "warning" or "missing") sink($"{e.Kind}: {e.Text ?? e.Name}"); };
+            Trace.Written += e =>
+            {
+                // A missing object names the scene file that should have had it.
+                if (e.Kind == "missing" && CurrentScene?.File is { } file) sink($"missing: {e.Name} (scene file {Path.GetFileName(file)})");
+                else if (e.Kind is "error" or "warning" or "missing") sink($"{e.Kind}: {e.Text ?? e.Name}");
+            };
         if (Options.SettingsFolder == null)
         {
             _settingsFolder = Path.Combine(Path.GetTempPath(), "shopwright-" + Guid.NewGuid().ToString("N"));

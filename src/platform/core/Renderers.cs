@@ -44,6 +44,7 @@ public readonly struct RenderContext
 public sealed class SpriteRenderer : Renderer
 {
     /// <summary>The sprite file, relative to the sprites folder ("demolition/cone.svg"); empty draws nothing.</summary>
+    [SpriteFile]
     public string Sprite = "";
     /// <summary>Straight RGBA multiplied over the sprite.</summary>
     public Vector4 Color = Vector4.One;

@@ -2,25 +2,29 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
 
 namespace Shopwright.Platform;
 
 /// <summary>A scene file that cannot be used: the message names the file, the line and the problem.</summary>
 public sealed class SceneFileException : Exception
 {
-    public SceneFileException(string file, long line, string problem)
-        : base(line > 0 ? $"{Path.GetFileName(file)}:{line}: {problem}" : $"{Path.GetFileName(file)}: {problem}")
+    public SceneFileException(string file, long line, string problem, string? note = null)
+        : base((line > 0 ? $"{Path.GetFileName(file)}:{line}: {problem}" : $"{Path.GetFileName(file)}: {problem}")
+               + (note == null ? "" : $" ({note})"))
     {
         File = file;
         Line = line;
         Problem = problem;
+        Note = note;
     }
 
     public string File { get; }
     public long Line { get; }
     public string Problem { get; }
+    /// <summary>Where the problem was met when that is not where it was written (an object made from a template).</summary>
+    public string? Note { get; }
+
+    internal SceneFileException WithNote(string note) => Note == null ? new SceneFileException(File, Line, Problem, note) : this;
 }
 
 /// <summary>
@@ -41,7 +45,10 @@ internal sealed class ScenePlan
     internal sealed class ObjectPlan
     {
         public required string Name;
+        public required YNode NameNode;
         public required long Line;
+        /// <summary>For an object made from a template: where, and from which (for error messages).</summary>
+        public string? Note;
         public ObjectPlan? Parent;
         public bool Active = true;
         public Vector3 Position;
@@ -58,7 +65,7 @@ internal sealed class ScenePlan
     {
         public required Type Type;
         public required long Line;
-        public readonly List<(MemberInfo Member, YamlNode Node)> Fields = new();
+        public readonly List<(MemberInfo Member, YNode Node)> Fields = new();
         public Component? Made;
     }
 
@@ -109,182 +116,203 @@ internal sealed class ScenePlan
     }
 }
 
-/// <summary>Reads scene files (YAML). See docs/engine.md for the format.</summary>
+/// <summary>Reads scene files (YAML). See docs/scene-files.md for the format.</summary>
 internal static class SceneLoader
 {
+    public const int MaxObjects = 20_000;
+    private const int MaxObjectDepth = 48;
+
+    /// <summary>Reads and checks a scene file. Whatever is wrong with it is a <see cref="SceneFileException"/>, never another exception.</summary>
     public static ScenePlan Parse(Engine engine, string file)
     {
-        var name = Path.GetFileNameWithoutExtension(file);
-        YamlMappingNode root;
+        var plan = new ScenePlan { Engine = engine, Name = Path.GetFileNameWithoutExtension(file), File = file };
+        long line = 0;
         try
         {
-            using var reader = new StreamReader(file);
-            var stream = new YamlStream();
-            stream.Load(reader);
-            if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode m)
-                throw new SceneFileException(file, 1, "the file must be a mapping with 'objects'");
-            root = m;
+            ParseInto(plan, ref line);
+            return plan;
         }
-        catch (YamlException e)
+        catch (SceneFileException) { throw; }
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new SceneFileException(file, e.Start.Line, "not valid YAML: " + e.Message);
+            // A fault of the loader itself, met while reading the file: still one line naming the file.
+            throw new SceneFileException(file, line, $"cannot be read ({e.GetType().Name}: {SceneYaml.Clean(e.Message)})");
         }
-        catch (IOException e)
-        {
-            throw new SceneFileException(file, 0, "cannot be read: " + e.Message);
-        }
+    }
 
-        var plan = new ScenePlan { Engine = engine, Name = name, File = file };
-        foreach (var (key, value) in root.Children)
+    private static void ParseInto(ScenePlan plan, ref long line)
+    {
+        var file = plan.File;
+        if (SceneYaml.Read(file) is not YMap root)
+            throw new SceneFileException(file, 1, "the file must be a mapping with 'objects'");
+        var templates = new SceneTemplates();
+        YNode? objects = null;
+        foreach (var (key, value) in root.Entries)
         {
-            var k = Scalar(file, key);
-            switch (k)
+            line = key.Line;
+            switch (key.Value)
             {
                 case "scene":
-                    if (Scalar(file, value) != name)
-                        throw new SceneFileException(file, value.Start.Line, $"the file names scene '{Scalar(file, value)}' but is called '{name}'");
+                    if (Scalar(value) != plan.Name)
+                        throw Fail(value, $"the file names scene '{Scalar(value)}' but is called '{plan.Name}'");
                     break;
                 case "clear":
                     plan.ClearColor = (Vector4)Convert(plan, typeof(Vector4), value, resolve: false)!;
                     break;
-                case "objects":
-                    foreach (var o in Seq(file, value)) plan.Roots.Add(ReadObject(plan, o, null));
-                    break;
+                case "include": templates.Include(Path.GetDirectoryName(Path.GetFullPath(file))!, value); break;
+                case "templates": templates.Define(value); break;
+                case "objects": objects = value; break;
                 default:
-                    throw new SceneFileException(file, key.Start.Line, $"unknown key '{k}' (expected scene, clear, objects)");
+                    throw Fail(key, $"unknown key '{key.Value}' (expected scene, clear, include, templates, objects)");
             }
         }
+        if (objects != null)
+            foreach (var entry in templates.Expand(objects))
+                plan.Roots.Add(ReadObject(plan, templates, entry, null, 0));
+        CheckNames(plan);
 
         // Check every reference and binding against the planned objects before anything is made.
         foreach (var o in plan.All)
-            foreach (var c in o.Components)
-                foreach (var (member, node) in c.Fields)
-                    Convert(plan, ScenePlan.MemberType(member), node, resolve: false, check: true);
-        return plan;
+        {
+            line = o.Line;
+            try
+            {
+                foreach (var c in o.Components)
+                    foreach (var (member, node) in c.Fields)
+                        Convert(plan, ScenePlan.MemberType(member), node, resolve: false, check: true);
+            }
+            catch (SceneFileException e) when (o.Note != null) { throw e.WithNote(o.Note); }
+        }
     }
 
-    private static ScenePlan.ObjectPlan ReadObject(ScenePlan plan, YamlNode node, ScenePlan.ObjectPlan? parent)
+    /// <summary>
+    /// Two objects in one place with one name, where one is a copy of the other (made by an alias or a repeat
+    /// without {n}), are a mistake: a path cannot tell them apart.
+    /// </summary>
+    private static void CheckNames(ScenePlan plan)
     {
-        var file = plan.File;
-        if (node is not YamlMappingNode map) throw new SceneFileException(file, node.Start.Line, "an object must be a mapping with a 'name'");
-        var nameNode = map.Children.FirstOrDefault(kv => kv.Key is YamlScalarNode { Value: "name" }).Value
-                       ?? throw new SceneFileException(file, node.Start.Line, "an object needs a 'name'");
-        var o = new ScenePlan.ObjectPlan { Name = Scalar(file, nameNode), Line = node.Start.Line, Parent = parent };
+        var byPath = new Dictionary<string, ScenePlan.ObjectPlan>(StringComparer.Ordinal);
+        foreach (var o in plan.All)
+        {
+            if (!byPath.TryAdd(o.Path, o) && byPath[o.Path].NameNode.Origin == o.NameNode.Origin)
+                throw new SceneFileException(o.NameNode.File, o.Line,
+                    $"a second object '{o.Path}' made from the same lines as the first (line {byPath[o.Path].Line}); give each its own name", o.Note);
+        }
+    }
+
+    private static ScenePlan.ObjectPlan ReadObject(ScenePlan plan, SceneTemplates templates, SceneTemplates.Entry entry, ScenePlan.ObjectPlan? parent, int depth)
+    {
+        var map = entry.Map;
+        var nameNode = map.Get("name") ?? throw Fail(entry.Written, "an object needs a 'name'");
+        var o = new ScenePlan.ObjectPlan { Name = Scalar(nameNode), NameNode = nameNode, Line = entry.Written.Line, Parent = parent };
+        if (entry.From is { } t) o.Note = $"'{o.Name}' at {entry.Written.Where} is made from template '{t.Name}' at {t.Key.Where}";
+        if (depth >= MaxObjectDepth) throw Fail(entry.Written, $"objects nest more than {MaxObjectDepth} deep (a template that uses itself?)");
+        if (plan.All.Count >= MaxObjects) throw Fail(entry.Written, $"the scene makes more than {MaxObjects} objects");
         plan.All.Add(o);
 
-        foreach (var (keyNode, value) in map.Children)
+        try
         {
-            var key = Scalar(file, keyNode);
-            switch (key)
+            foreach (var (keyNode, value) in map.Entries)
             {
-                case "name": break;
-                case "active": o.Active = (bool)Convert(plan, typeof(bool), value, false)!; break;
-                case "position": o.Position = (Vector3)Convert(plan, typeof(Vector3), value, false)!; break;
-                case "rotation": o.Rotation = (float)Convert(plan, typeof(float), value, false)!; break;
-                case "scale":
-                    o.Scale = value is YamlScalarNode
-                        ? new Vector3((float)Convert(plan, typeof(float), value, false)!, (float)Convert(plan, typeof(float), value, false)!, 1f)
-                        : (Vector3)Convert(plan, typeof(Vector3), value, false, defaultZ: 1f)!;
-                    break;
-                case "sprite": o.Components.Add(SpriteShorthand(plan, value)); break;
-                case "text": o.Components.Add(ComponentFrom(plan, typeof(Label), value, value is YamlScalarNode ? "Text" : null)); break;
-                case "components":
-                    foreach (var c in Seq(file, value)) o.Components.Add(ReadComponent(plan, c));
-                    break;
-                case "children":
-                    foreach (var c in Seq(file, value)) o.Children.Add(ReadObject(plan, c, o));
-                    break;
-                default:
-                    throw new SceneFileException(file, keyNode.Start.Line,
-                        $"unknown key '{key}' on object '{o.Name}' (expected name, active, position, rotation, scale, sprite, text, components, children)");
+                switch (keyNode.Value)
+                {
+                    case "name": break;
+                    case "active": o.Active = (bool)Convert(plan, typeof(bool), value, false)!; break;
+                    case "position": o.Position = (Vector3)Convert(plan, typeof(Vector3), value, false)!; break;
+                    case "rotation": o.Rotation = (float)Convert(plan, typeof(float), value, false)!; break;
+                    case "scale":
+                        if (value is YScalar)
+                        {
+                            var k = (float)Convert(plan, typeof(float), value, false)!;
+                            o.Scale = new Vector3(k, k, 1f);
+                        }
+                        else o.Scale = (Vector3)Convert(plan, typeof(Vector3), value, false, defaultZ: 1f)!;
+                        break;
+                    case "sprite": o.Components.Add(ComponentFrom(plan, typeof(SpriteRenderer), value, value is YScalar ? "Sprite" : null)); break;
+                    case "text": o.Components.Add(ComponentFrom(plan, typeof(Label), value, value is YScalar ? "Text" : null)); break;
+                    case "components":
+                        foreach (var c in Seq(value)) o.Components.Add(ReadComponent(plan, c));
+                        break;
+                    case "children":
+                        foreach (var child in templates.Expand(value)) o.Children.Add(ReadObject(plan, templates, child, o, depth + 1));
+                        break;
+                    case "repeat" or "with":
+                        throw Fail(keyNode, $"'{keyNode.Value}' belongs on an entry of a list of objects, not in a template");
+                    default:
+                        throw Fail(keyNode,
+                            $"unknown key '{keyNode.Value}' on object '{o.Name}' (expected name, use, repeat, with, active, position, rotation, scale, sprite, text, components, children)");
+                }
             }
         }
-        if (parent == null) { }
+        catch (SceneFileException e) when (o.Note != null) { throw e.WithNote(o.Note); }
         return o;
     }
 
-    private static ScenePlan.ComponentPlan SpriteShorthand(ScenePlan plan, YamlNode value)
+    private static ScenePlan.ComponentPlan ReadComponent(ScenePlan plan, YNode node)
     {
-        if (value is YamlScalarNode)
-            return ComponentFrom(plan, typeof(SpriteRenderer), value, "Sprite");
-        return ComponentFrom(plan, typeof(SpriteRenderer), value, null);
-    }
-
-    private static ScenePlan.ComponentPlan ReadComponent(ScenePlan plan, YamlNode node)
-    {
-        var file = plan.File;
         string typeName;
-        YamlNode? body = null;
-        if (node is YamlScalarNode s) typeName = s.Value ?? "";
-        else if (node is YamlMappingNode { Children.Count: 1 } m)
+        YNode? body = null;
+        if (node is YScalar s) typeName = s.Value;
+        else if (node is YMap { Entries.Count: 1 } m)
         {
-            var kv = m.Children.First();
-            typeName = Scalar(file, kv.Key);
+            var kv = m.Entries[0];
+            typeName = kv.Key.Value;
             body = kv.Value;
         }
-        else throw new SceneFileException(file, node.Start.Line, "a component is written as its class name, or as 'ClassName: {fields}'");
+        else throw Fail(node, "a component is written as its class name, or as 'ClassName: {fields}'");
 
         var type = plan.Engine.Types.Lookup(typeName)
-                   ?? throw new SceneFileException(file, node.Start.Line, plan.Engine.Types.IsAmbiguous(typeName)
+                   ?? throw Fail(node, plan.Engine.Types.IsAmbiguous(typeName)
                        ? $"more than one component class is named '{typeName}'"
                        : $"unknown component '{typeName}'");
-        if (body == null || body is YamlScalarNode { Value: null or "" or "~" })
-            return new ScenePlan.ComponentPlan { Type = type, Line = node.Start.Line };
+        if (body == null || body is YScalar { IsEmpty: true })
+            return new ScenePlan.ComponentPlan { Type = type, Line = node.Line };
         return ComponentFrom(plan, type, body, null);
     }
 
     /// <summary>A component and its field values; a scalar body sets the named default field.</summary>
-    private static ScenePlan.ComponentPlan ComponentFrom(ScenePlan plan, Type type, YamlNode body, string? scalarField)
+    private static ScenePlan.ComponentPlan ComponentFrom(ScenePlan plan, Type type, YNode body, string? scalarField)
     {
-        var cp = new ScenePlan.ComponentPlan { Type = type, Line = body.Start.Line };
+        var cp = new ScenePlan.ComponentPlan { Type = type, Line = body.Line };
         if (scalarField != null)
         {
-            cp.Fields.Add((Member(plan.File, type, scalarField, body.Start.Line), body));
-            CheckAsset(plan, type, scalarField, body);
+            var member = Member(type, scalarField, body);
+            CheckContent(plan, member, body);
+            cp.Fields.Add((member, body));
             return cp;
         }
-        if (body is not YamlMappingNode map)
-            throw new SceneFileException(plan.File, body.Start.Line, $"the fields of {type.Name} must be a mapping");
-        foreach (var (k, v) in map.Children)
+        if (body is not YMap map) throw Fail(body, $"the fields of {type.Name} must be a mapping");
+        foreach (var (k, v) in map.Entries)
         {
-            var member = Member(plan.File, type, Scalar(plan.File, k), k.Start.Line);
+            var member = Member(type, k.Value, k);
             // Check the value's shape now; references are checked once all objects are read.
             Convert(plan, ScenePlan.MemberType(member), v, resolve: false);
-            CheckAsset(plan, type, member.Name, v);
+            CheckContent(plan, member, v);
             cp.Fields.Add((member, v));
         }
         return cp;
     }
 
-    /// <summary>Fields that name content files (sprites, sound clips) must name files that exist (sprites: and can be read).</summary>
-    private static void CheckAsset(ScenePlan plan, Type type, string member, YamlNode value)
+    /// <summary>A field marked as naming content files (sprites, sound clips) must name files the game has.</summary>
+    private static void CheckContent(ScenePlan plan, MemberInfo member, YNode value)
     {
-        if (type == typeof(Audio.AudioSource) && member == nameof(Audio.AudioSource.Clip))
+        if (member.GetCustomAttribute<ContentFileAttribute>() is not { } kind) return;
+        var names = value is YSeq seq ? seq.Items : new List<YNode> { value };
+        foreach (var item in names)
         {
-            var clip = Scalar(plan.File, value);
-            if (clip.Length > 0 && !Audio.AudioSource.LibraryFor(plan.Engine).Exists(clip))
-                throw new SceneFileException(plan.File, value.Start.Line,
-                    $"sound '{clip}': no {clip}.wav or {clip}.sound.yaml in the sounds folder");
-            return;
-        }
-        if (!typeof(SpriteRenderer).IsAssignableFrom(type) || member != nameof(SpriteRenderer.Sprite)) return;
-        var sprite = Scalar(plan.File, value);
-        if (sprite.Length == 0) return;
-        try { plan.Engine.Content.SpriteSize(sprite); }
-        catch (Exception e) when (e is IOException or InvalidDataException)
-        {
-            throw new SceneFileException(plan.File, value.Start.Line, $"sprite '{sprite}': {e.Message}");
+            var name = Scalar(item);
+            if (name.Length > 0 && kind.Problem(plan.Engine, name) is { } problem) throw Fail(item, problem);
         }
     }
 
-    private static MemberInfo Member(string file, Type type, string name, long line)
+    private static MemberInfo Member(Type type, string name, YNode at)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
         if (type.GetField(name, flags) is { IsInitOnly: false } f) return f;
         if (type.GetProperty(name, flags) is { CanWrite: true } p && p.SetMethod!.IsPublic) return p;
         var known = type.GetFields(flags).Where(x => !x.IsInitOnly).Select(x => x.Name)
             .Concat(type.GetProperties(flags).Where(x => x.CanWrite && x.SetMethod!.IsPublic).Select(x => x.Name));
-        throw new SceneFileException(file, line, $"{type.Name} has no field '{name}' (fields: {string.Join(", ", known)})");
+        throw Fail(at, $"{type.Name} has no field '{name}' (fields: {string.Join(", ", known)})");
     }
 
     internal static void ResolveBindings(Component c)
@@ -303,32 +331,30 @@ internal static class SceneLoader
     /// Converts a YAML value to a field's type. With <paramref name="resolve"/> false, references are only
     /// checked (when <paramref name="check"/>) and come back null.
     /// </summary>
-    internal static object? Convert(ScenePlan plan, Type type, YamlNode node, bool resolve, bool check = false, float defaultZ = 0f)
+    internal static object? Convert(ScenePlan plan, Type type, YNode node, bool resolve, bool check = false, float defaultZ = 0f)
     {
-        var file = plan.File;
-        var line = node.Start.Line;
         try
         {
-            if (type == typeof(string)) return Scalar(file, node);
-            if (type == typeof(float)) return float.Parse(Scalar(file, node), NumberStyles.Float, CultureInfo.InvariantCulture);
-            if (type == typeof(double)) return double.Parse(Scalar(file, node), NumberStyles.Float, CultureInfo.InvariantCulture);
-            if (type == typeof(int)) return int.Parse(Scalar(file, node), NumberStyles.Integer, CultureInfo.InvariantCulture);
-            if (type == typeof(long)) return long.Parse(Scalar(file, node), NumberStyles.Integer, CultureInfo.InvariantCulture);
+            if (type == typeof(string)) return Scalar(node);
+            if (type == typeof(float)) return Finite(node, float.Parse(Scalar(node), NumberStyles.Float, CultureInfo.InvariantCulture));
+            if (type == typeof(double)) return Finite(node, double.Parse(Scalar(node), NumberStyles.Float, CultureInfo.InvariantCulture));
+            if (type == typeof(int)) return int.Parse(Scalar(node), NumberStyles.Integer, CultureInfo.InvariantCulture);
+            if (type == typeof(long)) return long.Parse(Scalar(node), NumberStyles.Integer, CultureInfo.InvariantCulture);
             if (type == typeof(bool))
             {
-                var s = Scalar(file, node);
+                var s = Scalar(node);
                 return s switch
                 {
                     "true" or "True" or "yes" => true,
                     "false" or "False" or "no" => false,
-                    _ => throw new SceneFileException(file, line, $"'{s}' is not true or false"),
+                    _ => throw Fail(node, $"'{s}' is not true or false"),
                 };
             }
             if (type.IsEnum)
             {
-                var s = Scalar(file, node);
-                return Enum.TryParse(type, s, ignoreCase: true, out var e) ? e
-                    : throw new SceneFileException(file, line, $"'{s}' is not one of {string.Join(", ", Enum.GetNames(type))}");
+                var s = Scalar(node);
+                return !s.All(char.IsAsciiDigit) && Enum.TryParse(type, s, ignoreCase: true, out var e) && Enum.IsDefined(type, e!) ? e
+                    : throw Fail(node, $"'{s}' is not one of {string.Join(", ", Enum.GetNames(type))}");
             }
             if (type == typeof(Vector2)) { var v = Floats(plan, node, 2, 2); return new Vector2(v[0], v[1]); }
             if (type == typeof(Vector3))
@@ -348,36 +374,35 @@ internal static class SceneLoader
                 if (target == null) return null;
                 if (check && !target.Components.Any(c => type.IsAssignableFrom(c.Type)
                                                          || plan.Engine.Types.RequiredColliders(c.Type).Any(type.IsAssignableFrom)))
-                    throw new SceneFileException(file, line, $"'{target.Name}' has no {type.Name}");
+                    throw Fail(node, $"'{target.Name}' has no {type.Name}");
                 return resolve ? target.Made!.Components.FirstOrDefault(type.IsInstanceOfType) : null;
             }
             if (type == typeof(MethodBinding))
             {
-                if (node is not YamlMappingNode map) throw new SceneFileException(file, line, "a binding is written as {target: object, call: Component.Method}");
+                if (node is not YMap map) throw Fail(node, "a binding is written as {target: object, call: Component.Method}");
                 var binding = new MethodBinding();
                 ScenePlan.ObjectPlan? targetPlan = null;
-                foreach (var (k, v) in map.Children)
+                foreach (var (k, v) in map.Entries)
                 {
-                    switch (Scalar(file, k))
+                    switch (k.Value)
                     {
                         case "target":
-                            Scalar(file, v);
+                            Scalar(v);
                             targetPlan = check || resolve ? Reference(plan, v, true) : null;
                             binding.Target = resolve ? targetPlan!.Made : null;
                             break;
-                        case "call": binding.Call = Scalar(file, v); break;
-                        default: throw new SceneFileException(file, k.Start.Line, $"unknown key '{Scalar(file, k)}' in a binding (target, call)");
+                        case "call": binding.Call = Scalar(v); break;
+                        default: throw Fail(k, $"unknown key '{k.Value}' in a binding (target, call)");
                     }
                 }
-                if (!map.Children.Any(kv => kv.Key is YamlScalarNode { Value: "target" }))
-                    throw new SceneFileException(file, line, "a binding needs a 'target'");
-                if (check) CheckBinding(plan, targetPlan!, binding.Call, line);
+                if (!map.Has("target")) throw Fail(node, "a binding needs a 'target'");
+                if (check) CheckBinding(targetPlan!, binding.Call, node);
                 return binding;
             }
             if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
             {
                 var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
-                var items = node is YamlSequenceNode seq ? seq.Children : (IList<YamlNode>)new[] { node };
+                var items = node is YSeq seq ? seq.Items : new List<YNode> { node };
                 var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
                 foreach (var item in items) list.Add(Convert(plan, element, item, resolve, check));
                 if (!type.IsArray) return list;
@@ -388,41 +413,48 @@ internal static class SceneLoader
             if (type.IsClass && type.GetConstructor(Type.EmptyTypes) != null)
             {
                 // A plain settings object (an animation clip, a particle emitter): its public fields by name.
-                if (node is not YamlMappingNode map) throw new SceneFileException(file, line, $"a {type.Name} must be a mapping of its fields");
+                if (node is not YMap map) throw Fail(node, $"a {type.Name} must be a mapping of its fields");
                 var made = Activator.CreateInstance(type)!;
-                foreach (var (k, v) in map.Children)
+                foreach (var (k, v) in map.Entries)
                 {
-                    var member = Member(file, type, Scalar(file, k), k.Start.Line);
+                    var member = Member(type, k.Value, k);
+                    if (!resolve && !check) CheckContent(plan, member, v);
                     ScenePlan.SetMember(made, member, Convert(plan, ScenePlan.MemberType(member), v, resolve, check));
                 }
                 return made;
             }
-            throw new SceneFileException(file, line, $"fields of type {type.Name} cannot be set from a scene file");
+            throw Fail(node, $"fields of type {type.Name} cannot be set from a scene file");
         }
         catch (FormatException)
         {
-            throw new SceneFileException(file, line, $"'{Describe(node)}' is not a valid {type.Name}");
+            throw Fail(node, $"'{Describe(node)}' is not a valid {type.Name}");
         }
         catch (OverflowException)
         {
-            throw new SceneFileException(file, line, $"'{Describe(node)}' is out of range for {type.Name}");
+            throw Fail(node, $"'{Describe(node)}' is out of range for {type.Name}");
         }
     }
 
-    private static void CheckBinding(ScenePlan plan, ScenePlan.ObjectPlan target, string call, long line)
+    private static object Finite(YNode node, double value) =>
+        double.IsFinite(value) ? value : throw Fail(node, $"'{Describe(node)}' is not a finite number");
+
+    private static object Finite(YNode node, float value) =>
+        float.IsFinite(value) ? value : throw Fail(node, $"'{Describe(node)}' is not a finite number");
+
+    private static void CheckBinding(ScenePlan.ObjectPlan target, string call, YNode at)
     {
         if (!MethodBinding.TrySplit(call, out var typeName, out var method))
-            throw new SceneFileException(plan.File, line, $"binding '{call}' must read ComponentType.Method");
+            throw Fail(at, $"binding '{call}' must read ComponentType.Method");
         var cp = target.Components.FirstOrDefault(c => c.Type.Name == typeName)
-                 ?? throw new SceneFileException(plan.File, line, $"'{target.Name}' has no component {typeName} for binding '{call}'");
+                 ?? throw Fail(at, $"'{target.Name}' has no component {typeName} for binding '{call}'");
         if (MethodBinder.Find(cp.Type, method) is null)
-            throw new SceneFileException(plan.File, line, $"{typeName} has no method '{method}' (binding on '{target.Name}')");
+            throw Fail(at, $"{typeName} has no method '{method}' (binding on '{target.Name}')");
     }
 
     /// <summary>A reference: "Parent/Child" from the top level, or a name that only one object of the file has.</summary>
-    private static ScenePlan.ObjectPlan? Reference(ScenePlan plan, YamlNode node, bool check)
+    private static ScenePlan.ObjectPlan? Reference(ScenePlan plan, YNode node, bool check)
     {
-        var text = Scalar(plan.File, node);
+        var text = Scalar(node);
         if (!check) return null;
         ScenePlan.ObjectPlan? found;
         if (text.Contains('/'))
@@ -433,25 +465,25 @@ internal static class SceneLoader
         {
             var matches = plan.All.Where(o => o.Name == text).Take(2).ToList();
             if (matches.Count > 1)
-                throw new SceneFileException(plan.File, node.Start.Line, $"more than one object is named '{text}'; refer to it by its path (Parent/{text})");
+                throw Fail(node, $"more than one object is named '{text}'; refer to it by its path (Parent/{text})");
             found = matches.FirstOrDefault();
         }
-        return found ?? throw new SceneFileException(plan.File, node.Start.Line, $"no object '{text}' in this scene");
+        return found ?? throw Fail(node, $"no object '{text}' in this scene");
     }
 
-    private static float[] Floats(ScenePlan plan, YamlNode node, int min, int max)
+    private static float[] Floats(ScenePlan plan, YNode node, int min, int max)
     {
-        if (node is not YamlSequenceNode seq || seq.Children.Count < min || seq.Children.Count > max)
-            throw new SceneFileException(plan.File, node.Start.Line, $"expected a list of {min} to {max} numbers");
-        return seq.Children.Select(c => (float)Convert(plan, typeof(float), c, false)!).ToArray();
+        if (node is not YSeq seq || seq.Items.Count < min || seq.Items.Count > max)
+            throw Fail(node, $"expected a list of {min} to {max} numbers");
+        return seq.Items.Select(c => (float)Convert(plan, typeof(float), c, false)!).ToArray();
     }
 
     /// <summary>A colour: "#rrggbb", "#rrggbbaa", or [r, g, b(, a)] with 0..1 values.</summary>
-    private static Vector4 Colour(ScenePlan plan, YamlNode node)
+    private static Vector4 Colour(ScenePlan plan, YNode node)
     {
-        if (node is YamlScalarNode { Value: { } s } && s.StartsWith('#') && (s.Length == 7 || s.Length == 9))
+        if (node is YScalar { Value: var s } && s.StartsWith('#') && (s.Length == 7 || s.Length == 9))
         {
-            var v = uint.Parse(s[1..], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            var v = uint.Parse(s[1..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
             if (s.Length == 7) v = (v << 8) | 0xff;
             return new Vector4(((v >> 24) & 0xff) / 255f, ((v >> 16) & 0xff) / 255f, ((v >> 8) & 0xff) / 255f, (v & 0xff) / 255f);
         }
@@ -459,11 +491,18 @@ internal static class SceneLoader
         return new Vector4(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
     }
 
-    private static string Scalar(string file, YamlNode node) =>
-        node is YamlScalarNode s ? s.Value ?? "" : throw new SceneFileException(file, node.Start.Line, "expected a single value here");
+    internal static string Scalar(YNode node) =>
+        node is YScalar s ? s.Value : throw Fail(node, "expected a single value here");
 
-    private static IEnumerable<YamlNode> Seq(string file, YamlNode node) =>
-        node is YamlSequenceNode s ? s.Children : throw new SceneFileException(file, node.Start.Line, "expected a list here");
+    private static List<YNode> Seq(YNode node) =>
+        node is YSeq s ? s.Items : throw Fail(node, "expected a list here");
 
-    private static string Describe(YamlNode node) => node is YamlScalarNode s ? s.Value ?? "" : node.ToString();
+    internal static SceneFileException Fail(YNode node, string problem) => new(node.File, node.Line, problem);
+
+    private static string Describe(YNode node) => node switch
+    {
+        YScalar s => s.Value,
+        YSeq => "a list",
+        _ => "a mapping",
+    };
 }

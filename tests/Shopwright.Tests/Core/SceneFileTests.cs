@@ -85,7 +85,7 @@ public class SceneFileTests : IDisposable
 
     public static TheoryData<string, int, string> BrokenFiles => new()
     {
-        { "objects:\n  - name: a\n    position: [1, 2\n", 4, "not valid YAML" },
+        { "objects:\n  - name: a\n    position: [1, 2\n", 3, "not valid YAML: the '[' here is never closed" },
         { "objects:\n  - name: a\n    components: [Nonsense]\n", 3, "unknown component 'Nonsense'" },
         { "objects:\n  - name: a\n    components:\n      - Holder: {Cout: 3}\n", 4, "Holder has no field 'Cout'" },
         { "objects:\n  - name: a\n    components:\n      - Holder: {Count: three}\n", 4, "'three' is not a valid Int32" },
@@ -95,6 +95,30 @@ public class SceneFileTests : IDisposable
         { "objects:\n  - name: a\n    components:\n      - Holder\n      - Button: {Click: [{target: a, call: Holder.Pock}]}\n", 5, "Holder has no method 'Pock'" },
         { "objects:\n  - name: a\n    sprite: nowhere.svg\n", 3, "sprite 'nowhere.svg'" },
         { "objects:\n  - name: a\n    colour: red\n", 3, "unknown key 'colour'" },
+        // Files that once crashed, hung or ate memory.
+        { "objects:\n  - &a {name: X, children: [*a]}\n", 2, "the alias *a is inside the value it names" },
+        { "objects: " + new string('[', 20_000) + new string(']', 20_000) + "\n", 1, "nest more than 64 levels" },
+        { "a0: &a0 [x, x]\n" + string.Concat(Enumerable.Range(1, 30).Select(i => $"a{i}: &a{i} [*a{i - 1}, *a{i - 1}]\n")) + "objects: []\n", 15, "aliases make more than 100000 values" },
+        { "objects:\n  - name: a\n    rotation: NaN\n", 3, "'NaN' is not a finite number" },
+        { "objects:\n  - name: a\n    position: [1, -1e39]\n", 3, "'-1e39' is not a finite number" },
+        { "objects:\n  - name: a\n---\nobjects: []\n", 3, "one YAML document" },
+        { "objects:\n  - name: a\n  - *a\n", 3, "no anchor &a" },
+        { "objects:\n  - &a {name: a}\n  - *a\n", 3, "a second object 'a' made from the same lines" },
+        { "objects:\n\t- name: a\n", 2, "a tab in the indentation" },
+        { "objects:\n  - name: a\n    name: b\n", 3, "the key 'name' is written twice" },
+        // Templates and repeats.
+        { "objects:\n  - name: a\n    use: Cone\n", 3, "no template 'Cone'" },
+        { "templates:\n  Cone: {rotation: 5}\nobjects:\n  - name: a\n    use: Cnoe\n", 5, "no template 'Cnoe' (templates: Cone)" },
+        { "templates:\n  A: {use: B}\n  B: {use: A}\nobjects:\n  - name: a\n    use: A\n", 3, "templates use each other in a loop" },
+        { "templates:\n  A: {children: [{name: c, use: A}]}\nobjects:\n  - name: a\n    use: A\n", 2, "objects nest more than 48 deep" },
+        { "templates:\n  Cone:\n    rotation: 5\n    components: [{Holder: {Count: x}}]\nobjects:\n  - name: a\n    use: Cone\n", 4,
+          "'x' is not a valid Int32 ('a' at bad.yaml:6 is made from template 'Cone' at bad.yaml:2)" },
+        { "templates:\n  Cone: {rotation: 5}\nobjects:\n  - name: a\n    use: Cone\n    scale: big\n", 6, "('a' at bad.yaml:4 is made from template 'Cone' at bad.yaml:2)" },
+        { "objects:\n  - name: c{n}\n    repeat: 2\n    with: {x: [1, 2, 3]}\n", 4, "'x' needs a list of 2 values" },
+        { "objects:\n  - name: c{n}\n    repeat: 0\n", 3, "'repeat' is a count from 1 to 1000" },
+        { "objects:\n  - name: c\n    repeat: 2\n", 2, "a second object 'c' made from the same lines" },
+        { "objects:\n  - name: c\n    with: {x: [1]}\n", 3, "'with' gives values to a 'repeat'" },
+        { "objects:\n  - name: c{n}\n    repeat: 1\n    with: {p: [[1, 2]]}\n    text: at {p}\n", 5, "'{p}' stands for a list" },
     };
 
     [Theory]
