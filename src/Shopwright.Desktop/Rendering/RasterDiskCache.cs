@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
@@ -11,21 +12,26 @@ namespace Shopwright.Desktop.Rendering;
 /// Rasterised sprites kept on disk between runs, so a scene seen before needs no SVG parsing or drawing. An entry
 /// is keyed by the SVG file's content hash, the asked-for scale and the largest image side, so editing the art
 /// or changing the view's size simply misses. A missing, short or damaged entry is a miss, never an error, and a
-/// failure to write one is ignored. The folder is kept under a byte budget, the least recently written entries
-/// going first.
+/// failure to write one is ignored. The folder is kept under a byte budget, the least recently used entries going
+/// first, and an entry not used for <see cref="MaxAgeDays"/> days goes whatever the budget.
 /// </summary>
 /// <remarks>
-/// One file an entry: a 40-byte header (magic, version, width, height, pixels per unit, SVG size, pixel byte
-/// count, a checksum of the pixels) and the premultiplied RGBA8 pixels. Entries are written to a temporary name
-/// and then renamed into place, so a reader never sees half a file. Safe to use from several threads.
+/// One file an entry: a 44-byte header (magic, version, width, height, pixels per unit, SVG size, pixel byte
+/// count, a checksum of the pixels, the stored byte count) and the premultiplied RGBA8 pixels, deflated (sprites
+/// are mostly flat colour and clear space, so an entry is a small fraction of its pixels). A read that finds an
+/// entry marks it used. Entries are written to a temporary name and then renamed into place, so a reader never
+/// sees half a file. Safe to use from several threads.
 /// </remarks>
 public sealed class RasterDiskCache
 {
     /// <summary>Set to 0 to run without the cache.</summary>
     public const string DisableVariable = "SHOPWRIGHT_RASTER_CACHE";
     private const uint Magic = 0x58505753; // "SWPX"
-    private const int Version = 1;
-    private const int HeaderBytes = 40;
+    private const int Version = 2;
+    private const int HeaderBytes = 44;
+
+    /// <summary>Entries not used for this long are deleted at the next run's first write.</summary>
+    public const int MaxAgeDays = 30;
 
     /// <summary>The drawing libraries' versions: an upgrade may draw slightly differently, so it starts afresh.</summary>
     private static readonly string LibraryTag = Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(
@@ -34,7 +40,7 @@ public sealed class RasterDiskCache
     private readonly Dictionary<string, (DateTime Written, long Length, string Hash)> _hashes = new(StringComparer.Ordinal);
 
     /// <summary>The cache is trimmed to this many bytes, oldest entries first, once a run before its first write.</summary>
-    public const long DefaultBudgetBytes = 256L * 1024 * 1024;
+    public const long DefaultBudgetBytes = 40L * 1024 * 1024;
 
     private int _trimmed;
 
@@ -94,18 +100,35 @@ public sealed class RasterDiskCache
                 BinaryPrimitives.ReadSingleLittleEndian(header[24..]));
             int bytes = BinaryPrimitives.ReadInt32LittleEndian(header[28..]);
             ulong sum = BinaryPrimitives.ReadUInt64LittleEndian(header[32..]);
+            int stored = BinaryPrimitives.ReadInt32LittleEndian(header[40..]);
             if (width <= 0 || height <= 0 || width > maxPixelSize || height > maxPixelSize) return null;
-            if ((long)width * height * 4 != bytes || file.Length != HeaderBytes + (long)bytes) return null;
+            if ((long)width * height * 4 != bytes || stored <= 0 || file.Length != HeaderBytes + (long)stored) return null;
             if (!(ppu > 0) || !float.IsFinite(ppu) || !(svgSize.X > 0) || !(svgSize.Y > 0)
                 || !float.IsFinite(svgSize.X) || !float.IsFinite(svgSize.Y)) return null;
             var pixels = new byte[bytes];
-            file.ReadExactly(pixels);
+            using (var inflate = new ZLibStream(file, CompressionMode.Decompress, leaveOpen: true))
+                inflate.ReadExactly(pixels);
             if (Checksum(pixels) != sum) return null;
+            file.Dispose();
+            Touch(path);
             return new RasterImage(width, height, pixels, ppu, svgSize);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
         {
             return null;
+        }
+    }
+
+    /// <summary>Marks an entry as just used, so trimming keeps it; a failure only makes it look older.</summary>
+    private static void Touch(string path)
+    {
+        try
+        {
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // read-only cache: it still serves, it only ages
         }
     }
 
@@ -132,7 +155,12 @@ public sealed class RasterDiskCache
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             {
                 file.Write(header);
-                file.Write(image.Pixels);
+                using (var deflate = new ZLibStream(file, CompressionLevel.Fastest, leaveOpen: true))
+                    deflate.Write(image.Pixels);
+                long stored = file.Position - HeaderBytes;
+                BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(40), checked((int)stored));
+                file.Position = 0;
+                file.Write(header);
             }
             File.Move(temp, path, overwrite: true);
         }
@@ -149,16 +177,22 @@ public sealed class RasterDiskCache
         }
     }
 
-    /// <summary>Deletes the least recently written entries (and stray temporary files) until the rest fit in the budget.</summary>
+    /// <summary>
+    /// Deletes the least recently used entries until the rest fit in the budget, and whatever has not been used
+    /// for <see cref="MaxAgeDays"/> days (stray temporary files after ten minutes).
+    /// </summary>
     private void Trim(long budget)
     {
         var files = new DirectoryInfo(Folder).GetFiles();
         long total = 0;
         foreach (var f in files) total += f.Length;
+        var now = DateTime.UtcNow;
         foreach (var f in files.OrderBy(f => f.LastWriteTimeUtc))
         {
-            bool stray = f.Name.EndsWith(".tmp", StringComparison.Ordinal) && f.LastWriteTimeUtc < DateTime.UtcNow.AddMinutes(-10);
-            if (total <= budget && !stray) continue;
+            bool stale = f.Name.EndsWith(".tmp", StringComparison.Ordinal)
+                ? f.LastWriteTimeUtc < now.AddMinutes(-10)
+                : f.LastWriteTimeUtc < now.AddDays(-MaxAgeDays);
+            if (total <= budget && !stale) continue;
             long length = f.Length;
             try
             {

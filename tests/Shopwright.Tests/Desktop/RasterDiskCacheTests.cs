@@ -108,8 +108,8 @@ public sealed class RasterDiskCacheTests : IDisposable
             File.WriteAllBytes(f, new byte[10_000]);
             File.SetLastWriteTimeUtc(f, old.AddHours(i));
         }
-        // Room for the new 100 x 50 image (20 KB and its header) and two of the old entries.
-        var cache = new RasterDiskCache(folder, budgetBytes: 20_040 + 20_000);
+        // Room for the new 100 x 50 image (its 20 KB of pixels, which is what a write sets aside, and its header) and two of the old entries.
+        var cache = new RasterDiskCache(folder, budgetBytes: 20_044 + 20_000);
         using var rasterizer = Rasterizer(cache);
 
         rasterizer.RasterizeExact(Sprite, 1f);
@@ -117,6 +117,28 @@ public sealed class RasterDiskCacheTests : IDisposable
         var left = Directory.GetFiles(folder).Select(Path.GetFileName).Order().ToList();
         Assert.Equal(["old2.px", "old3.px"], left.Where(n => n!.StartsWith("old", StringComparison.Ordinal)));
         Assert.Equal(3, left.Count);
+    }
+
+    [Fact]
+    public void EntriesAreStoredSmallAndOnesUnusedForAMonthGoWhateverTheBudget()
+    {
+        using (var first = Rasterizer(_cache)) first.RasterizeExact(Sprite, 2f);
+        string used = EntryPath(2f);
+        var image = _cache.TryRead(SvgPath, 2f, AtlasPacker.DefaultMaxPageSize - 2 * AtlasPacker.DefaultPadding)!;
+        Assert.True(new FileInfo(used).Length < image.ByteCount / 4, "the entry is stored as raw pixels");
+
+        string forgotten = Path.Combine(_cache.Folder, "forgotten.px");
+        File.WriteAllBytes(forgotten, new byte[100]);
+        var monthAgo = DateTime.UtcNow.AddDays(-RasterDiskCache.MaxAgeDays - 1);
+        File.SetLastWriteTimeUtc(forgotten, monthAgo);
+        File.SetLastWriteTimeUtc(used, monthAgo);
+        Assert.NotNull(_cache.TryRead(SvgPath, 2f, AtlasPacker.DefaultMaxPageSize - 2 * AtlasPacker.DefaultPadding)); // a read marks it used
+
+        var nextRun = new RasterDiskCache(_cache.Folder);
+        using (var rasterizer = Rasterizer(nextRun)) rasterizer.RasterizeExact(Sprite, 1f);
+
+        Assert.False(File.Exists(forgotten));
+        Assert.True(File.Exists(used));
     }
 
     [Fact]
