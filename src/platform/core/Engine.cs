@@ -70,7 +70,7 @@ public sealed class Engine : IDisposable
     private readonly List<Component> _removeQueue = new();
     private readonly List<IOverlay> _overlays = new();
     private readonly List<SceneObject> _walk = new();
-    private readonly List<(Renderer Renderer, RenderContext Context, long Key, int Order)> _worldRenderers = new();
+    private DrawListBuilder? _drawList;
     private readonly PointerDispatcher _pointer;
     private readonly string _settingsFolder;
     private readonly bool _ownsSettingsFolder;
@@ -303,6 +303,7 @@ public sealed class Engine : IDisposable
 
     public void AddOverlay(IOverlay overlay) { if (!_overlays.Contains(overlay)) _overlays.Add(overlay); }
     public void RemoveOverlay(IOverlay overlay) => _overlays.Remove(overlay);
+    internal List<IOverlay> Overlays => _overlays;
 
     // ----- scenes -----------------------------------------------------------------------------------------
 
@@ -512,62 +513,7 @@ public sealed class Engine : IDisposable
     // ----- drawing ------------------------------------------------------------------------------------------
 
     /// <summary>Fills the draw list for the current frame: world by sorting order and depth, then canvases, then overlays.</summary>
-    public void Render(RenderList list)
-    {
-        list.Clear();
-        list.ClearColor = CurrentScene.ClearColor;
-        var cam = MainCamera;
-        if (cam != null)
-        {
-            var p = cam.Owner.Position;
-            list.CameraCentre = new Vector2(p.X, p.Y);
-            list.CameraHalfHeight = cam.HalfHeight;
-            list.Aspect = cam.Aspect;
-        }
-
-        _worldRenderers.Clear();
-        var order = 0;
-        var tint = Vector4.One;
-        var world = new RenderContext(DrawSpace.World, Matrix3x2.Identity, tint);
-        foreach (var root in _roots)
-        {
-            if (!root.ActiveSelf || root.GetComponent<Canvas>() != null) continue;
-            CollectWorld(root, world, ref order);
-        }
-        _worldRenderers.Sort(static (a, b) =>
-        {
-            var c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
-            if (c != 0) return c;
-            c = b.Key.CompareTo(a.Key);
-            return c != 0 ? c : a.Order.CompareTo(b.Order);
-        });
-        foreach (var (r, ctx, _, _) in _worldRenderers) r.Emit(list.Items, ctx);
-
-        foreach (var canvasRoot in CanvasRootsInOrder())
-            EmitCanvas(canvasRoot, new RenderContext(DrawSpace.Canvas, Matrix3x2.Identity, tint), list.Items);
-
-        foreach (var o in _overlays)
-            if (o.IsVisible) o.Emit(list.Items);
-    }
-
-    private void CollectWorld(SceneObject o, RenderContext ctx, ref int order)
-    {
-        var list = o.ComponentList;
-        for (var i = 0; i < list.Count; i++)
-        {
-            if (list[i] is Renderer { Enabled: true } r)
-            {
-                // Depth key: larger z draws first; quantised so float noise never reorders equal depths.
-                var key = (long)MathF.Round(o.Position.Z * 1000f);
-                _worldRenderers.Add((r, ctx, key, order++));
-            }
-        }
-        for (var i = 0; i < o.ChildCount; i++)
-        {
-            var child = o.GetChild(i);
-            if (child.ActiveSelf) CollectWorld(child, ctx, ref order);
-        }
-    }
+    public void Render(RenderList list) => (_drawList ??= new DrawListBuilder(this)).Build(list);
 
     internal List<SceneObject> CanvasRootsInOrder()
     {
@@ -576,34 +522,6 @@ public sealed class Engine : IDisposable
             if (root.ActiveSelf && root.GetComponent<Canvas>() != null) _walk.Add(root);
         _walk.Sort(static (a, b) => a.GetComponent<Canvas>()!.Order.CompareTo(b.GetComponent<Canvas>()!.Order));
         return _walk;
-    }
-
-    private static void EmitCanvas(SceneObject o, RenderContext ctx, List<DrawItem> items)
-    {
-        var button = o.GetComponent<Button>();
-        if (button != null) ctx = ButtonLook(button, ctx);
-        var list = o.ComponentList;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i] is Renderer { Enabled: true } r) r.Emit(items, ctx);
-        for (var i = 0; i < o.ChildCount; i++)
-        {
-            var child = o.GetChild(i);
-            if (child.ActiveSelf) EmitCanvas(child, ctx, items);
-        }
-    }
-
-    private static RenderContext ButtonLook(Button b, RenderContext ctx)
-    {
-        var adjust = ctx.Adjust;
-        var tint = ctx.Tint;
-        if (b.IsPressed)
-        {
-            var p = b.Owner.Position;
-            var c = new Vector2(p.X, p.Y);
-            adjust = Matrix3x2.CreateScale(b.PressedScale, c) * adjust;
-        }
-        if (!b.Interactable) tint *= new Vector4(0.6f, 0.6f, 0.6f, 0.75f);
-        return new RenderContext(ctx.Space, adjust, tint);
     }
 
     public void Dispose()

@@ -50,11 +50,11 @@ public sealed class Physics2D : SceneSystem
     private readonly Dictionary<Hinge2D, Pin> _pinOf = new();
     private readonly HashSet<ColliderPair> _ignored = new();
 
-    private HashSet<long> _touching = new();
-    private HashSet<long> _touchingNext = new();
-    private readonly List<(WorldShape A, WorldShape B)> _began = new();
+    private readonly BeginContacts<Collider2D> _contacts = new(
+        static c => c is ITrigger2DHandler,
+        static (h, other) => ((ITrigger2DHandler)h).OnTrigger2DEnter(other),
+        nameof(ITrigger2DHandler.OnTrigger2DEnter));
     private readonly List<Fixture> _candidates = new();
-    private readonly List<Component> _handlers = new();
     private QueryReportFixtureDelegate? _collect;
     private readonly Queue<Body> _walkBodies = new();
     private readonly HashSet<Body> _walkSeen = new();
@@ -89,7 +89,7 @@ public sealed class Physics2D : SceneSystem
         world.Step(dt);
         AfterStep();
         FindTriggerContacts();
-        CallTriggerHandlers();
+        _contacts.CallHandlers(Engine);
     }
 
     protected internal override void Unloaded()
@@ -101,7 +101,7 @@ public sealed class Physics2D : SceneSystem
         _hinges.Clear();
         _pinOf.Clear();
         _ignored.Clear();
-        _touching.Clear();
+        _contacts.Clear();
         _world = null;
         _ground = null;
     }
@@ -509,8 +509,7 @@ public sealed class Physics2D : SceneSystem
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindTriggerContacts()
     {
-        _began.Clear();
-        _touchingNext.Clear();
+        _contacts.BeginStep();
         _collect ??= f => { _candidates.Add(f); return true; };
         foreach (var wb in _bodies)
         {
@@ -531,14 +530,13 @@ public sealed class Physics2D : SceneSystem
                     f.Body.GetTransform(out ATransform xa);
                     g.Body.GetTransform(out ATransform xb);
                     if (!Overlap(me.Proxy(f), other.Proxy(g), xa, xb)) continue;
+                    // Two triggers find each other twice; the lower serial's object is called first.
                     var (first, second) = me.Serial < other.Serial ? (me, other) : (other, me);
-                    var key = ((long)first.Serial << 32) | (uint)second.Serial;
-                    if (!_touchingNext.Add(key)) continue; // two triggers find each other twice
-                    if (!_touching.Contains(key)) _began.Add((first, second));
+                    _contacts.Touch(first.Serial, first.Collider, second.Serial, second.Collider);
                 }
             }
         }
-        (_touching, _touchingNext) = (_touchingNext, _touching);
+        _contacts.EndStep();
     }
 
     private static bool Hinged(Body a, Body b)
@@ -546,30 +544,6 @@ public sealed class Physics2D : SceneSystem
         for (var e = a.JointList; e != null; e = e.Next)
             if (e.Other == b && !e.Joint.CollideConnected) return true;
         return false;
-    }
-
-    private void CallTriggerHandlers()
-    {
-        foreach (var (a, b) in _began)
-        {
-            if (!Live(a.Collider) || !Live(b.Collider)) continue;
-            Notify(a.Collider.Owner, b.Collider);
-            Notify(b.Collider.Owner, a.Collider);
-        }
-        _began.Clear();
-    }
-
-    private static bool Live(Collider c) => !c.IsRemoved && c.IsActiveAndEnabled;
-
-    private void Notify(SceneObject o, Collider2D other)
-    {
-        _handlers.Clear();
-        foreach (var c in o.ComponentList)
-            if (c is ITrigger2DHandler) _handlers.Add(c);
-        foreach (var c in _handlers)
-            if (!c.IsRemoved && c.IsActiveAndEnabled)
-                Engine.Guard(static (h, x) => ((ITrigger2DHandler)h).OnTrigger2DEnter(x), c, other, c, nameof(ITrigger2DHandler.OnTrigger2DEnter));
-        _handlers.Clear();
     }
 
     // ----- what the world keeps per object, shape and hinge ---------------------------------------------

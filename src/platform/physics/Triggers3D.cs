@@ -20,10 +20,10 @@ public sealed class Triggers3D : SceneSystem
     private readonly List<(Box3DCollider Collider, Bounds Bounds, int Serial)> _live = new();
     private readonly Dictionary<Box3DCollider, int> _serialOf = new();
     private readonly HashSet<Box3DCollider> _seen = new();
-    private HashSet<long> _touching = new();
-    private HashSet<long> _touchingNext = new();
-    private readonly List<(Box3DCollider A, Box3DCollider B)> _began = new();
-    private readonly List<Component> _handlers = new();
+    private readonly BeginContacts<Collider> _contacts = new(
+        static c => c is ITrigger3DHandler,
+        static (h, other) => ((ITrigger3DHandler)h).OnTrigger3DEnter(other),
+        nameof(ITrigger3DHandler.OnTrigger3DEnter));
     private int _nextSerial;
     private int _triggers;
 
@@ -44,8 +44,7 @@ public sealed class Triggers3D : SceneSystem
         if (_serialOf.Count > _seen.Count)
             foreach (var gone in _serialOf.Keys.Where(c => !_seen.Contains(c)).ToList()) _serialOf.Remove(gone);
 
-        _touchingNext.Clear();
-        _began.Clear();
+        _contacts.BeginStep();
         // Only a pair with a trigger in it can touch; with no trigger about, no box is worked out at all.
         if (_triggers > 0)
             for (var i = 0; i < _live.Count; i++)
@@ -58,27 +57,18 @@ public sealed class Triggers3D : SceneSystem
                 var b = _live[j];
                 if (!a.Collider.IsTrigger && !b.Collider.IsTrigger) continue;
                 if (a.Collider.Owner == b.Collider.Owner || !a.Bounds.Intersects(b.Bounds)) continue;
-                var key = a.Serial < b.Serial ? ((long)a.Serial << 32) | (uint)b.Serial : ((long)b.Serial << 32) | (uint)a.Serial;
-                _touchingNext.Add(key);
-                if (!_touching.Contains(key)) _began.Add((a.Collider, b.Collider));
+                _contacts.Touch(a.Serial, a.Collider, b.Serial, b.Collider);
             }
         }
-        (_touching, _touchingNext) = (_touchingNext, _touching);
-
-        foreach (var (a, b) in _began)
-        {
-            if (!Live(a) || !Live(b)) continue;
-            Notify(a.Owner, b);
-            Notify(b.Owner, a);
-        }
-        _began.Clear();
+        _contacts.EndStep();
+        _contacts.CallHandlers(Engine);
     }
 
     protected internal override void Unloaded()
     {
         _live.Clear();
         _serialOf.Clear();
-        _touching.Clear();
+        _contacts.Clear();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -98,18 +88,5 @@ public sealed class Triggers3D : SceneSystem
             var child = o.GetChild(i);
             if (child.ActiveSelf) Visit(child);
         }
-    }
-
-    private static bool Live(Collider c) => !c.IsRemoved && c.IsActiveAndEnabled;
-
-    private void Notify(SceneObject o, Collider other)
-    {
-        _handlers.Clear();
-        foreach (var c in o.ComponentList)
-            if (c is ITrigger3DHandler) _handlers.Add(c);
-        foreach (var c in _handlers)
-            if (!c.IsRemoved && c.IsActiveAndEnabled)
-                Engine.Guard(static (h, x) => ((ITrigger3DHandler)h).OnTrigger3DEnter(x), c, other, c, nameof(ITrigger3DHandler.OnTrigger3DEnter));
-        _handlers.Clear();
     }
 }
