@@ -11,6 +11,8 @@ public static partial class Strategies
             ["0-MainMenu"] = MainMenu,
             ["LoadingSceen"] = Loading,
             ["Sceen1"] = Demolition,
+            ["Sceen4"] = Interior,
+            ["Scene5"] = CashCounter,
             ["LastSceen"] = LastScene,
         };
 

@@ -39,6 +39,8 @@ public class PlaythroughTests
     private static string[] BuiltChain(Engine engine) =>
         GameBoot.Chain.Where(s => engine.Content.SceneFile(s) != null).ToArray();
 
+    private static bool IsLevel(string scene) => scene.StartsWith("Sceen") || scene.StartsWith("Scene");
+
     [Fact]
     public void Autoplay_plays_the_built_chain_from_the_menu_to_the_final_scene_and_home_without_a_failure()
     {
@@ -53,11 +55,12 @@ public class PlaythroughTests
         var lines = game.Trace.Where(e => e.Kind == "log").Select(e => e.Text!).ToList();
         Assert.Equal("InitializingAds", lines[0]);
         Assert.True(lines.IndexOf("End") > lines.IndexOf("InitializingAds"));
-        foreach (var level in chain.Where(s => s.StartsWith("Scee") || s.StartsWith("Scene")))
+        // A level's "next" line names the level after it in the whole chain, built or not; level 4's names
+        // level 5 by a spelling of its own.
+        foreach (var level in chain.Where(IsLevel))
         {
-            var next = chain[Array.IndexOf(chain, level) + 1];
-            if (next.StartsWith("Scee") || next.StartsWith("Scene"))
-                Assert.Contains($"Move to {next}", lines);
+            var next = GameBoot.Chain[Array.IndexOf(GameBoot.Chain, level) + 1];
+            if (IsLevel(next)) Assert.Contains("Move to " + (next == "Scene5" ? "Sceen5" : next), lines);
         }
 
         // The loading screen's requests come in order, just before the first level (or what stands in for it).

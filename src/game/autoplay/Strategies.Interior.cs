@@ -1,0 +1,83 @@
+using System.Numerics;
+using Shopwright.Interaction;
+using Shopwright.Levels.Interior;
+using Shopwright.Platform;
+using Shopwright.Platform.Rendering;
+using Shopwright.Platform.Tweens;
+
+namespace Shopwright.Autoplay;
+
+public static partial class Strategies
+{
+    /// <summary>
+    /// Level 4, played by looking at what the level offers right now: a brush wobbling in its box to pick, a
+    /// picked brush to paint with (back and forth over the area its hint shows), a piece of furniture waiting to
+    /// be placed, the next button.
+    /// </summary>
+    public static IEnumerable<object?> Interior(PlayContext play)
+    {
+        while (true)
+        {
+            if (NextReady(play))
+            {
+                foreach (var s in play.Tap("NextBtn")) yield return s;
+                yield break;
+            }
+            var step = NextInteriorStep(play);
+            foreach (var s in step) yield return s;
+        }
+    }
+
+    private static IEnumerable<object?> NextInteriorStep(PlayContext play)
+    {
+        foreach (var name in new[] { "Brush", "Brush2" })
+        {
+            if (play.TryFind(name) is not { } brush) continue;
+            if (brush.GetComponent<S4_BrushDrag>() is { IsDestroyed: false })
+                return Brushing(play, brush, () => play.Find("ShadowBrush" + S4_InteriorDecor.PaintCount));
+            // A brush can be picked while it wobbles in its box with its collider, and picking is open.
+            if (S4_InteriorDecor.BtnsEnable && brush.GetComponent<Box2DCollider>() != null && PathTween.HasTweens(brush))
+                return play.Tap(name);
+        }
+        return PlaceWaitingPiece<S4_ObjDrag>(play, 23, "ObjShadow") ?? play.Wait(0.1);
+    }
+
+    /// <summary>
+    /// Takes the brush and moves it back and forth across the paint area (the hint's rectangle, kept well
+    /// inside its edges), row by row, until the wall is done and the brush's handle has gone.
+    /// </summary>
+    private static IEnumerable<object?> Brushing(PlayContext play, SceneObject brush, Func<SceneObject> hint)
+    {
+        foreach (var s in play.MoveTo(play.ScreenOf(brush))) yield return s;
+        var area = hint();
+        var (centre, size) = area.Require<SpriteRenderer>().LocalRect(DrawSpace.World);
+        var middle = area.Position + new Vector3(centre, 0f);
+        var half = size * 0.3f;
+        foreach (var s in play.Press()) yield return s;
+        for (var sweep = 0; brush.GetComponent<S4_BrushDrag>() is { IsDestroyed: false } && sweep < 2000; sweep++)
+        {
+            // Short strokes from side to side, stepping down and up the area every few strokes.
+            var x = middle.X + (sweep % 2 == 0 ? -half.X : half.X);
+            var y = middle.Y + half.Y * MathF.Sin(sweep * 0.35f);
+            foreach (var s in play.MoveTo(play.ScreenOfWorld(new Vector3(x, y, 10f)), 18f)) yield return s;
+        }
+        foreach (var s in play.Release()) yield return s;
+        foreach (var s in play.Wait(0.3)) yield return s;
+    }
+
+    /// <summary>The next button has slid in (most of the way) and can be pressed.</summary>
+    private static bool NextReady(PlayContext play) =>
+        play.ButtonReady("NextBtn") && play.Find("NextBtn").LocalPosition.X < 420f;
+
+    /// <summary>A piece "Obj" + n that has landed and can be taken, dragged onto its outline; null when none waits.</summary>
+    private static IEnumerable<object?>? PlaceWaitingPiece<T>(PlayContext play, int pieces, string outlinePrefix) where T : FurnitureDrag
+    {
+        for (var n = 1; n <= pieces; n++)
+        {
+            if (play.TryFind("Obj" + n) is not { } piece || piece.GetComponent<T>() is not { IsDestroyed: false }) continue;
+            if (play.TryFind(outlinePrefix + n) is not { } outline) continue;
+            return play.Drag(piece, () => play.ScreenOfWorld(outline.Position));
+        }
+        return null;
+    }
+}
