@@ -42,6 +42,39 @@ internal sealed class ScenePlan
     public readonly List<ObjectPlan> Roots = new();
     public readonly List<ObjectPlan> All = new();
 
+    // References are looked up by path or name once per reference: indexed, so a scene of thousands of
+    // objects with as many references still reads in one pass. Rebuilt when objects were added since.
+    private readonly Dictionary<string, ObjectPlan> _byPath = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (ObjectPlan First, bool Shared)> _byName = new(StringComparer.Ordinal);
+    private int _indexed;
+
+    /// <summary>The first object with this "Parent/Child" path, if any.</summary>
+    public ObjectPlan? WithPath(string path)
+    {
+        Index();
+        return _byPath.GetValueOrDefault(path);
+    }
+
+    /// <summary>The first object with this name, and whether another object has it too.</summary>
+    public (ObjectPlan? First, bool Shared) WithName(string name)
+    {
+        Index();
+        return _byName.TryGetValue(name, out var found) ? found : (null, false);
+    }
+
+    private void Index()
+    {
+        if (_indexed == All.Count) return;
+        _byPath.Clear();
+        _byName.Clear();
+        foreach (var o in All)
+        {
+            _byPath.TryAdd(o.Path, o);
+            _byName[o.Name] = _byName.TryGetValue(o.Name, out var known) ? (known.First, true) : (o, false);
+        }
+        _indexed = All.Count;
+    }
+
     internal sealed class ObjectPlan
     {
         public required string Name;
@@ -459,14 +492,13 @@ internal static class SceneLoader
         ScenePlan.ObjectPlan? found;
         if (text.Contains('/'))
         {
-            found = plan.All.FirstOrDefault(o => o.Path == text);
+            found = plan.WithPath(text);
         }
         else
         {
-            var matches = plan.All.Where(o => o.Name == text).Take(2).ToList();
-            if (matches.Count > 1)
+            (found, var shared) = plan.WithName(text);
+            if (shared)
                 throw Fail(node, $"more than one object is named '{text}'; refer to it by its path (Parent/{text})");
-            found = matches.FirstOrDefault();
         }
         return found ?? throw Fail(node, $"no object '{text}' in this scene");
     }

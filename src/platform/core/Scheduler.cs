@@ -20,7 +20,11 @@ public sealed class Wait
 public sealed class Scheduler
 {
     private readonly Scene _scene;
-    private readonly List<TimedCall> _calls = new();
+    // Timed calls wait in a queue by due time, then order of making: each frame takes only those due, however
+    // many are waiting.
+    private readonly PriorityQueue<TimedCall, (double Due, long Sequence)> _calls = new();
+    private readonly List<TimedCall> _madeThisPass = new();
+    private int _pendingCalls;
     private readonly List<Routine> _routines = new();
     private long _sequence;
 
@@ -44,22 +48,20 @@ public sealed class Scheduler
         public string Name = "";
     }
 
-    public int PendingCalls => _calls.Count;
+    public int PendingCalls => _pendingCalls;
     public int RunningRoutines => _routines.Count;
 
     public void CallLater(Component target, string methodName, float delay)
     {
         var call = MethodBinder.BindAction(target, methodName);
-        _calls.Add(new TimedCall
+        var timed = new TimedCall
         {
             Target = target, Call = call, Due = _scene.Clock.Time + Math.Max(0f, delay) - Epsilon,
             Sequence = _sequence++, Name = methodName,
-        });
+        };
+        _calls.Enqueue(timed, (timed.Due, timed.Sequence));
+        _pendingCalls++;
     }
-
-    /// <summary>Cancels the pending timed calls of a method on a component (all of them when name is null).</summary>
-    public void CancelCalls(Component target, string? methodName = null) =>
-        _calls.RemoveAll(c => c.Target == target && (methodName == null || c.Name == methodName));
 
     public void StartRoutine(Component owner, string methodName)
     {
@@ -91,23 +93,17 @@ public sealed class Scheduler
         // Timed calls due by now, earliest first; calls made during this pass wait for the next frame.
         if (_calls.Count > 0)
         {
-            var count = _calls.Count;
-            while (true)
+            var firstOfThisPass = _sequence;
+            while (_calls.TryPeek(out var call, out var key) && key.Due <= now)
             {
-                var best = -1;
-                for (var i = 0; i < Math.Min(count, _calls.Count); i++)
-                {
-                    var c = _calls[i];
-                    if (c.Due > now) continue;
-                    if (best < 0 || c.Due < _calls[best].Due || (c.Due == _calls[best].Due && c.Sequence < _calls[best].Sequence)) best = i;
-                }
-                if (best < 0) break;
-                var call = _calls[best];
-                _calls.RemoveAt(best);
-                count--;
+                _calls.Dequeue();
+                if (call.Sequence >= firstOfThisPass) { _madeThisPass.Add(call); continue; }
+                _pendingCalls--;
                 if (call.Target.IsDestroyed) continue;
                 _scene.Engine.Guard(call.Call, call.Target, call.Name);
             }
+            foreach (var later in _madeThisPass) _calls.Enqueue(later, (later.Due, later.Sequence));
+            _madeThisPass.Clear();
         }
 
         if (_routines.Count > 0)
@@ -147,6 +143,7 @@ public sealed class Scheduler
     internal void Clear()
     {
         _calls.Clear();
+        _pendingCalls = 0;
         _routines.Clear();
     }
 

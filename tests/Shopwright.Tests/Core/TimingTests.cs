@@ -26,6 +26,9 @@ public class TimingTests : IDisposable
             Note("never");
         }
         public void Plain() => Note("plain");
+        public void First() => Note("first");
+        public void Second() => Note("second");
+        public void Chain() { Note("chain"); Invoke("Plain", 0f); }
         public void Go(string name) => StartRoutine(name);
         public void After(string name, float delay) => Invoke(name, delay);
     }
@@ -40,6 +43,22 @@ public class TimingTests : IDisposable
         _w.Frames(200);
         Assert.Equal(new[] { ("sooner", 0.25), ("later", 2.0) },
             t.Calls.Select(c => (c.What, Math.Round(c.At, 4))));
+    }
+
+    [Fact]
+    public void Calls_due_together_run_in_the_order_made_and_a_call_made_by_a_call_waits_for_the_next_frame()
+    {
+        _w.Empty();
+        var t = _w.Engine.CreateObject("d").AddComponent<Timed>();
+        for (var i = 0; i < 50; i++) t.After("Later", 3f); // plenty waiting behind, never due here
+        t.After("Chain", 0.5f);
+        t.After("Second", 1f);
+        t.After("First", 0.999f);
+        t.After("Sooner", 1f);
+        _w.Frames(61);
+        var frame = 1.0 / 60;
+        Assert.Equal(new[] { ("chain", 30), ("plain", 31), ("first", 60), ("second", 60), ("sooner", 60) },
+            t.Calls.Select(c => (c.What, (int)Math.Round(c.At / frame))));
     }
 
     [Fact]
