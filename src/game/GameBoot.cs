@@ -40,7 +40,7 @@ public static class GameBoot
 
     public static Engine CreateEngine(BootOptions boot)
     {
-        var shell = new ShellOverlays(houseAds: boot.HouseAds);
+        var shell = new ShellOverlays(houseAds: boot.HouseAds, seed: boot.Seed);
         var options = shell.Configure(new EngineOptions
         {
             ContentRoot = boot.ContentRoot,

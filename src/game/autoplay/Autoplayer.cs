@@ -79,6 +79,12 @@ public sealed class Autoplayer
             if (!_interruption.MoveNext()) _interruption = null;
             return;
         }
+        if (_engine.GetService<Shell.ShellOverlays>()?.Gate is { Asking: true } gate)
+        {
+            // The grown-up check: read the question and tap its numbers, as a grown-up would.
+            _interruption = AnswerGate(gate).GetEnumerator();
+            return;
+        }
         if (_engine.GetService<Shell.HouseAds>() is { CardVisible: true })
         {
             // An advert card holds the game paused: close it as a grown-up would, then carry on.
@@ -99,5 +105,11 @@ public sealed class Autoplayer
             Finished.Add(scene.Name);
             _current = null;
         }
+    }
+
+    private IEnumerable<object?> AnswerGate(Shell.ParentalGate gate)
+    {
+        foreach (var digit in gate.Answer.ToArray())
+            foreach (var s in Context.TapCanvas(gate.KeyCentre(digit))) yield return s;
     }
 }

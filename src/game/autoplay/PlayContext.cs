@@ -12,8 +12,9 @@ public sealed class PlayContext
     private int _waitFrames;
     private float _speed;
 
-    internal PlayContext(Engine engine, AutoplayOptions options)
+    internal PlayContext(Engine engine, AutoplayOptions options, GhostRecorder? ghost = null)
     {
+        Ghost = ghost;
         _engine = engine;
         _options = options;
         Pointer = new Vector2(engine.Screen.Width / 2f, engine.Screen.Height / 2f);
@@ -21,6 +22,8 @@ public sealed class PlayContext
     }
 
     public Engine Engine => _engine;
+    /// <summary>Set when the strategy runs as a ghost: its gestures are written down, never fed to the game.</summary>
+    internal GhostRecorder? Ghost { get; }
     public AutoplayOptions Options => _options;
     public Vector2 Pointer { get; private set; }
     internal bool Waiting => _waitFrames > 0 || (_options.ChildPace && Vector2.Distance(Pointer, _target) > 0.5f);
@@ -73,7 +76,8 @@ public sealed class PlayContext
     /// <summary>Waits some game seconds.</summary>
     public IEnumerable<object?> Wait(double seconds)
     {
-        _waitFrames = Math.Max(1, (int)Math.Round(seconds * _engine.Options.StepsPerSecond));
+        if (Ghost != null) Ghost.Wait(seconds);
+        else _waitFrames = Math.Max(1, (int)Math.Round(seconds * _engine.Options.StepsPerSecond));
         yield return null;
     }
 
@@ -86,6 +90,7 @@ public sealed class PlayContext
     /// <summary>Moves the pointer to a window pixel (at a child's pace in the window).</summary>
     public IEnumerable<object?> MoveTo(Vector2 screen, float pixelsPerFrame = 14f)
     {
+        if (Ghost != null) { Ghost.MoveTo(screen); yield return null; yield break; }
         _target = screen;
         _speed = pixelsPerFrame;
         if (!_options.ChildPace) { Pointer = screen; _engine.Input.MoveTo(screen); }
@@ -94,13 +99,15 @@ public sealed class PlayContext
 
     public IEnumerable<object?> Press()
     {
-        _engine.Input.Press();
+        if (Ghost != null) Ghost.Press();
+        else _engine.Input.Press();
         yield return null;
     }
 
     public IEnumerable<object?> Release()
     {
-        _engine.Input.Release();
+        if (Ghost != null) Ghost.Release();
+        else _engine.Input.Release();
         yield return null;
     }
 
@@ -156,6 +163,8 @@ public sealed class PlayContext
             for (var i = 0; i < points.Count; i++)
             {
                 var to = points[pass % 2 == 0 ? i : points.Count - 1 - i];
+                // A ghost brushes the whole path, back and forth, without waiting for it to be done.
+                if (Ghost != null) { Ghost.MoveTo(to); continue; }
                 while (Pointer != to)
                 {
                     if (done?.Invoke() == true) goto Release;
@@ -188,19 +197,24 @@ public sealed class PlayContext
         foreach (var s in Wait(_options.ChildPace ? 0.4 : 2 / 60.0)) yield return s;
     }
 
-    /// <summary>Holds a button down until a condition holds, then lets go.</summary>
-    public IEnumerable<object?> HoldUntil(string button, Func<bool> done)
+    /// <summary>
+    /// Holds a button down until a condition holds, then lets go. <paramref name="seconds"/> tells how long that
+    /// will take from now, for the showing hand's "keep holding" ring.
+    /// </summary>
+    public IEnumerable<object?> HoldUntil(string button, Func<bool> done, Func<double>? seconds = null)
     {
         foreach (var s in MoveTo(ScreenOf(button))) yield return s;
         foreach (var s in Press()) yield return s;
-        while (!done()) yield return null;
+        if (Ghost != null) Ghost.Wait(seconds?.Invoke() ?? GhostRecorder.UnknownHoldSeconds);
+        else while (!done()) yield return null;
         foreach (var s in Release()) yield return s;
     }
 
     /// <summary>A back-key tap.</summary>
     public IEnumerable<object?> Back()
     {
-        _engine.Input.TapBack();
+        if (Ghost != null) Ghost.GiveUp();
+        else _engine.Input.TapBack();
         yield return null;
     }
 }

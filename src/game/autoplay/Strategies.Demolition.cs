@@ -38,9 +38,11 @@ public static partial class Strategies
         }
 
         if (play.ButtonReady("RightBtn1"))
-            return play.HoldUntil("RightBtn1", () => !play.IsActive("RightBtn1"));
+            return play.HoldUntil("RightBtn1", () => !play.IsActive("RightBtn1"),
+                () => DriveSeconds(play, "crane", d => d.CranePosition[S1_DemolishShop.HousePiece]));
         if (play.ButtonReady("LeftBtn1"))
-            return play.HoldUntil("LeftBtn1", () => !play.IsActive("LeftBtn1"));
+            return play.HoldUntil("LeftBtn1", () => !play.IsActive("LeftBtn1"),
+                () => DriveSeconds(play, "Backhoe Crane", d => d.LoaderPosition[S1_DemolishShop.LoaderCount]));
         if (play.ButtonReady("LiftingBtn"))
             return play.Tap("LiftingBtn");
 
@@ -52,6 +54,14 @@ public static partial class Strategies
             return Smash(play);
         }
         return play.Wait(0.1);
+    }
+
+    /// <summary>How long a vehicle still has to drive to its stop: both drive at 2 units a second.</summary>
+    private static double DriveSeconds(PlayContext play, string vehicle, Func<S1_DemolishShop, Vector3> stop)
+    {
+        var at = play.Find(vehicle).Position;
+        var to = stop(play.Find("Demolish Shop").Require<S1_DemolishShop>());
+        return Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(to.X, to.Y)) / 2.0;
     }
 
     /// <summary>A few quick presses to swing the ball, then a pause while it swings.</summary>

@@ -6,46 +6,67 @@ using Shopwright.Platform.Services;
 namespace Shopwright.Shell;
 
 /// <summary>
-/// The grown-up check that stands before every link: a card over the paused game asking a grown-up to press
-/// and hold a big button for 3 seconds while a ring of stars around it fills. Letting go early empties the
-/// ring; the close button cancels and the game goes on as it was.
+/// The grown-up check that stands before every link out and every change of the privacy choice: a card over
+/// the paused game with a question in words ("Tap the numbers four, one, eight") and ten round number keys in
+/// random places. A child who cannot read yet cannot pass it; a grown-up does in a few seconds. Every
+/// question is new; three wrong taps close it, as does the close button, and the game goes on as it was.
 /// </summary>
 /// <remarks>
 /// Wire it in as the engine's gate (<see cref="EngineOptions.ParentalGate"/>) and as an overlay
 /// (<see cref="Engine.AddOverlay"/>, after the house ads so it draws over them); <see cref="ShellOverlays"/>
-/// does both. The hold is counted in the overlay's own steps, so it takes 3 s of frames whatever the scene does.
+/// does both. It draws its questions from its own seeded random numbers, so asking never changes the game's.
 /// </remarks>
 public sealed class ParentalGate : IParentalGate, IOverlay
 {
-    public const float HoldSeconds = 3f;
-    public const string Question = "For grown-ups: press and hold the button for 3 seconds";
-    /// <summary>Stars in the ring around the hold button.</summary>
-    public const int RingDots = 24;
+    /// <summary>Digits a question asks for, in order.</summary>
+    public const int AnswerLength = 3;
+    /// <summary>Wrong taps that close the check.</summary>
+    public const int WrongTapsAllowed = 3;
 
-    // Layout, canvas units.
-    public static readonly Vector2 HoldButtonCentre = new(0f, -80f);
-    public const float HoldButtonRadius = 75f;
+    public static readonly string[] NumberWords = { "zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine" };
+
+    // Layout, canvas units: ten keys in two rows of five.
+    public const float KeyRadius = 46f;
+    private static readonly float[] KeyColumns = { -232f, -116f, 0f, 116f, 232f };
+    private static readonly float[] KeyRows = { -30f, -142f };
     public static readonly Vector2 CloseButtonCentre = new(336f, 216f);
     public const float CloseButtonHalfSize = 48f;
-    private const float RingRadius = 95f;
 
+    private readonly GameRandom _random;
+    private readonly int[] _answer = new int[AnswerLength];
+    /// <summary>Which digit sits on each of the ten places.</summary>
+    private readonly int[] _keyAt = new int[10];
     private Action? _passed;
     private Action? _cancelled;
-    private bool _holding;
+    private int _right;
+    private int _pressedKey = -1;
     private bool _closePressed;
-    private double _heldFor;
+
+    public ParentalGate(long seed = 1) => _random = new GameRandom(seed);
 
     /// <summary>True while the question is up.</summary>
     public bool Asking => _passed != null;
 
-    /// <summary>How full the ring is, 0 to 1.</summary>
-    public float Progress => (float)Math.Clamp(_heldFor / HoldSeconds, 0.0, 1.0);
+    /// <summary>The digits asked for now, in order.</summary>
+    public IReadOnlyList<int> Answer => _answer;
 
-    /// <summary>True while the hold button is held.</summary>
-    public bool Holding => _holding;
+    /// <summary>How many of the asked digits have been tapped, in order.</summary>
+    public int RightTaps => _right;
+
+    public int WrongTaps { get; private set; }
+
+    /// <summary>The question as written on the card.</summary>
+    public string Question => "For grown-ups: tap the numbers " + string.Join(", ", _answer.Select(d => NumberWords[d]));
 
     public bool IsVisible => Asking;
     public bool IsModal => Asking;
+
+    /// <summary>Where the key of a digit sits now, on the canvas.</summary>
+    public Vector2 KeyCentre(int digit)
+    {
+        var place = Array.IndexOf(_keyAt, digit);
+        return new Vector2(KeyColumns[place % 5], KeyRows[place / 5]);
+    }
 
     public void Ask(Action passed, Action cancelled)
     {
@@ -54,7 +75,31 @@ public sealed class ParentalGate : IParentalGate, IOverlay
         if (Asking) Finish(passedCheck: false); // a new question replaces one still up
         _passed = passed;
         _cancelled = cancelled;
-        ResetHold();
+        NewQuestion();
+    }
+
+    private void NewQuestion()
+    {
+        var before = _answer.ToArray();
+        do
+        {
+            // Three different digits, and never the question just asked.
+            for (var i = 0; i < AnswerLength; i++)
+            {
+                int d;
+                do d = _random.Range(0, 10); while (Array.IndexOf(_answer, d, 0, i) >= 0);
+                _answer[i] = d;
+            }
+        } while (_answer.SequenceEqual(before));
+        for (var i = 0; i < 10; i++) _keyAt[i] = i;
+        for (var i = 9; i > 0; i--)
+        {
+            var j = _random.Range(0, i + 1);
+            (_keyAt[i], _keyAt[j]) = (_keyAt[j], _keyAt[i]);
+        }
+        _right = 0;
+        WrongTaps = 0;
+        _pressedKey = -1;
         _closePressed = false;
     }
 
@@ -62,62 +107,66 @@ public sealed class ParentalGate : IParentalGate, IOverlay
     {
         if (!Asking) return false;
         var p = screen.ToCanvas(input.Position);
-        var overHold = Vector2.Distance(p, HoldButtonCentre) <= HoldButtonRadius;
+        var key = KeyUnder(p);
         var overClose = OverlayDrawing.InBox(p, CloseButtonCentre.X, CloseButtonCentre.Y, CloseButtonHalfSize, CloseButtonHalfSize);
-
         if (input.WentDown)
         {
-            if (overHold) { _holding = true; _heldFor = 0; }
-            else if (overClose) _closePressed = true;
-        }
-        else if (input.Held)
-        {
-            // Sliding off the button counts as letting go.
-            if (_holding && !overHold) ResetHold();
+            _pressedKey = key;
+            _closePressed = key < 0 && overClose;
         }
         else if (input.WentUp)
         {
-            if (_holding) ResetHold();
-            if (_closePressed && overClose) { _closePressed = false; Finish(passedCheck: false); return true; }
+            // A tap is a press and a release on the same key.
+            var tapped = _pressedKey >= 0 && key == _pressedKey ? key : -1;
+            var closing = _closePressed && overClose;
+            _pressedKey = -1;
             _closePressed = false;
+            if (closing) Finish(passedCheck: false);
+            else if (tapped >= 0) Tap(tapped);
         }
         return true;
     }
 
-    public void Step(float dt)
+    private void Tap(int digit)
     {
-        if (!Asking || !_holding) return;
-        _heldFor += dt;
-        // A hair of slack so 180 steps of 1/60 s make the full 3 s despite rounding.
-        if (_heldFor >= HoldSeconds - 1e-4) Finish(passedCheck: true);
+        if (digit == _answer[_right])
+        {
+            if (++_right == AnswerLength) Finish(passedCheck: true);
+            return;
+        }
+        if (++WrongTaps >= WrongTapsAllowed) Finish(passedCheck: false);
     }
+
+    /// <summary>The digit whose round key is under a canvas point, or -1.</summary>
+    private int KeyUnder(Vector2 p)
+    {
+        for (var place = 0; place < 10; place++)
+            if (Vector2.Distance(p, new Vector2(KeyColumns[place % 5], KeyRows[place / 5])) <= KeyRadius) return _keyAt[place];
+        return -1;
+    }
+
+    public void Step(float dt) { }
 
     public void Emit(List<DrawItem> items)
     {
         if (!Asking) return;
         OverlayDrawing.Sprite(items, "shell/popup_bg.svg", 0f, 0f);
         OverlayDrawing.Sprite(items, "shell/panel.svg", 0f, 0f, 1.2f);
-        OverlayDrawing.Text(items, Question, 0f, 68f, 28f, OverlayDrawing.Ink, wrap: 560f);
-
-        var lit = (int)MathF.Floor(Progress * RingDots + 1e-4f);
-        for (var i = 0; i < RingDots; i++)
+        OverlayDrawing.Text(items, Question, 0f, 150f, 30f, OverlayDrawing.Ink, wrap: 600f);
+        // One dot for each digit asked for, filled as it is tapped, and one cross for each wrong tap.
+        for (var i = 0; i < AnswerLength; i++)
+            OverlayDrawing.Sprite(items, "common/p_star.svg", (i - 1) * 56f, 72f, 0.7f, 0.7f,
+                i < _right ? new Vector4(1f, 0.78f, 0.24f, 1f) : new Vector4(0.55f, 0.55f, 0.6f, 0.45f));
+        for (var place = 0; place < 10; place++)
         {
-            // Clockwise from the top, like a clock hand.
-            var a = MathF.PI / 2f - i * (2f * MathF.PI / RingDots);
-            var x = HoldButtonCentre.X + RingRadius * MathF.Cos(a);
-            var y = HoldButtonCentre.Y + RingRadius * MathF.Sin(a);
-            var colour = i < lit ? OverlayDrawing.White : new Vector4(0.55f, 0.55f, 0.6f, 0.45f);
-            OverlayDrawing.Sprite(items, "common/p_star.svg", x, y, 0.55f, 0.55f, colour);
+            var digit = _keyAt[place];
+            var x = KeyColumns[place % 5];
+            var y = KeyRows[place / 5];
+            var s = _pressedKey == digit ? 0.92f : 1f;
+            OverlayDrawing.Sprite(items, "shell/gate_key.svg", x, y, s);
+            OverlayDrawing.Text(items, digit.ToString(), x, y + 4f * s, 44f * s, OverlayDrawing.Ink);
         }
-        var press = _holding ? 0.92f : 1f;
-        OverlayDrawing.Sprite(items, "shell/btn_privacy.svg", HoldButtonCentre.X, HoldButtonCentre.Y, 1.4f * press);
-        OverlayDrawing.Sprite(items, "common/btn_close.svg", CloseButtonCentre.X, CloseButtonCentre.Y, 0.8f);
-    }
-
-    private void ResetHold()
-    {
-        _holding = false;
-        _heldFor = 0;
+        OverlayDrawing.Sprite(items, "common/btn_close.svg", CloseButtonCentre.X, CloseButtonCentre.Y, _closePressed ? 0.74f : 0.8f);
     }
 
     private void Finish(bool passedCheck)
@@ -125,7 +174,7 @@ public sealed class ParentalGate : IParentalGate, IOverlay
         var then = passedCheck ? _passed : _cancelled;
         _passed = null;
         _cancelled = null;
-        ResetHold();
+        _pressedKey = -1;
         _closePressed = false;
         then?.Invoke();
     }

@@ -15,12 +15,16 @@ namespace Shopwright.Shell;
 public sealed class ShellOverlays
 {
     /// <param name="houseAds">The house ads (true), or no ads at all, only recorded (false: tests, "--ads off").</param>
-    public ShellOverlays(bool houseAds = true)
+    /// <param name="seed">Seeds the grown-up check's questions.</param>
+    public ShellOverlays(bool houseAds = true, long seed = 1)
     {
+        Gate = new ParentalGate(seed);
         Ads = houseAds ? new HouseAds() : new RecordingAdProvider();
     }
 
-    public ParentalGate Gate { get; } = new();
+    public ParentalGate Gate { get; }
+    /// <summary>The showing hand (made by <see cref="Attach"/>).</summary>
+    public ShowingHand? Hand { get; private set; }
     public IAdProvider Ads { get; }
 
     public EngineOptions Configure(EngineOptions options)
@@ -30,9 +34,11 @@ public sealed class ShellOverlays
         return options;
     }
 
-    /// <summary>Adds the overlays: the ads first, the grown-up check over them.</summary>
+    /// <summary>Adds the overlays: the showing hand, the ads over it, the grown-up check over them.</summary>
     public void Attach(Engine engine)
     {
+        Hand = new ShowingHand(engine);
+        engine.AddOverlay(Hand);
         if (Ads is HouseAds house) house.Attach(engine);
         engine.AddOverlay(Gate);
     }

@@ -77,6 +77,10 @@ public sealed class Trace : IDisposable
     public void Sound(string objectName) => Write(new TraceEvent { Kind = "sound", Object = objectName ?? "" });
 
     /// <summary>Something looked up by name was not there (an object, a clip, a sprite).</summary>
+    /// <summary>The showing hand shows a move: its gesture, its points in canvas units, how long it lasts.</summary>
+    public void Hint(string gesture, IReadOnlyList<System.Numerics.Vector2> points, double seconds) =>
+        Write(new TraceEvent { Kind = "hint", Gesture = gesture ?? "", Points = points.Select(p => new[] { p.X, p.Y }).ToArray(), Seconds = seconds });
+
     public void Missing(string name) => Write(new TraceEvent { Kind = "missing", Name = name ?? "" });
 
     public void Error(string text) => Write(new TraceEvent { Kind = "error", Text = text ?? "" });
@@ -120,6 +124,12 @@ public sealed record TraceEvent
     public int? Placement { get; init; }
     public bool? Consent { get; init; }
     public string? Object { get; init; }
+    /// <summary>A hint's gesture: "tap", "hold" or "drag".</summary>
+    public string? Gesture { get; init; }
+    /// <summary>A hint's points, [x, y] in canvas units: the one to press first, then a drag's path.</summary>
+    public float[][]? Points { get; init; }
+    /// <summary>A hint's length in seconds (for a hold, how long to keep holding).</summary>
+    public double? Seconds { get; init; }
 
     /// <summary>This event as one JSON line (no line break), fields in a fixed order:
     /// <c>{"t": 1.250, "f": 75, "scene": "Shop", "kind": "ad", "op": "banner", "placement": 2}</c>.</summary>
@@ -136,6 +146,18 @@ public sealed record TraceEvent
         if (Placement is int p) sb.Append(", \"placement\": ").Append(p.ToString(CultureInfo.InvariantCulture));
         if (Consent is bool c) sb.Append(", \"consent\": ").Append(c ? "true" : "false");
         if (Object is not null) Field(sb, "object", Object);
+        if (Gesture is not null) Field(sb, "gesture", Gesture);
+        if (Points is not null)
+        {
+            sb.Append(", \"points\": [");
+            for (var i = 0; i < Points.Length; i++)
+            {
+                if (i > 0) sb.Append(", ");
+                sb.Append('[').Append(Number(Points[i][0])).Append(", ").Append(Number(Points[i][1])).Append(']');
+            }
+            sb.Append(']');
+        }
+        if (Seconds is double secs) sb.Append(", \"seconds\": ").Append(Math.Round(secs, 3).ToString("0.###", CultureInfo.InvariantCulture));
         return sb.Append('}').ToString();
     }
 
@@ -144,6 +166,8 @@ public sealed record TraceEvent
         // readable accents in the file; quotes, backslashes, control characters and broken surrogates are escaped
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+
+    private static string Number(float v) => Math.Round(v, 1).ToString("0.#", CultureInfo.InvariantCulture);
 
     private static void Field(StringBuilder sb, string name, string value) =>
         sb.Append(", \"").Append(name).Append("\": ").Append(JsonSerializer.Serialize(value, StringOptions));
@@ -170,6 +194,10 @@ public sealed record TraceEvent
                 Placement = Optional(root, "placement", JsonValueKind.Number, jsonLine)?.GetInt32(),
                 Consent = Optional(root, "consent", JsonValueKind.True, jsonLine)?.GetBoolean(),
                 Object = Optional(root, "object", JsonValueKind.String, jsonLine)?.GetString(),
+                Gesture = Optional(root, "gesture", JsonValueKind.String, jsonLine)?.GetString(),
+                Points = Optional(root, "points", JsonValueKind.Array, jsonLine)?.EnumerateArray()
+                    .Select(p => p.EnumerateArray().Select(v => v.GetSingle()).ToArray()).ToArray(),
+                Seconds = Optional(root, "seconds", JsonValueKind.Number, jsonLine)?.GetDouble(),
             };
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException and not TraceFormatException)

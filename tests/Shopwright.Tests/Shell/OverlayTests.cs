@@ -23,51 +23,71 @@ public class ParentalGateTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private void HoldButton(double seconds)
-    {
-        _w.Engine.Input.MoveTo(_w.Engine.Screen.FromCanvas(ParentalGate.HoldButtonCentre + new Vector2(20, -10)));
-        _w.Engine.Input.Press();
-        _w.Run(seconds);
-    }
+    private void TapKey(int digit) => _w.ClickCanvas(_shell.Gate.KeyCentre(digit) + new Vector2(20, -25));
 
-    private void LetGo()
-    {
-        _w.Engine.Input.Release();
-        _w.Engine.Step();
-    }
+    /// <summary>A digit the question does not ask for next.</summary>
+    private int WrongDigit() => Enumerable.Range(0, 10).First(d => d != _shell.Gate.Answer[_shell.Gate.RightTaps]);
 
     [Fact]
-    public void The_rate_link_stays_closed_until_a_grown_up_holds_the_button_for_three_seconds()
+    public void The_rate_link_opens_only_once_the_numbers_asked_in_words_are_tapped_in_order()
     {
         _w.Click("RateUsBtn");
         Assert.True(_shell.Gate.Asking);
         var sceneTime = _w.Engine.CurrentScene.Clock.Time;
+        var answer = _shell.Gate.Answer.ToArray();
+        Assert.Equal(ParentalGate.AnswerLength, answer.Distinct().Count());
+        Assert.Equal("For grown-ups: tap the numbers " + string.Join(", ", answer.Select(d => ParentalGate.NumberWords[d])),
+            _shell.Gate.Question);
 
-        HoldButton(2.5);
-        Assert.Equal(2.5f, _shell.Gate.Progress * ParentalGate.HoldSeconds, 2);
-        LetGo();
-        Assert.Equal(0f, _shell.Gate.Progress); // letting go early empties the ring
+        // Out of order is wrong: the first asked digit comes first.
+        TapKey(answer[1]);
+        Assert.Equal(1, _shell.Gate.WrongTaps);
+        TapKey(answer[0]);
+        TapKey(answer[1]);
         Assert.Empty(_opened);
+        // A press that slides off its key before the release is no tap.
+        _w.Engine.Input.MoveTo(_w.Engine.Screen.FromCanvas(_shell.Gate.KeyCentre(answer[2])));
+        _w.Engine.Input.Press();
+        _w.Engine.Step();
+        _w.Engine.Input.MoveTo(_w.Engine.Screen.FromCanvas(new Vector2(0, 260)));
+        _w.Engine.Input.Release();
+        _w.Engine.Step();
+        Assert.Equal(2, _shell.Gate.RightTaps);
+        TapKey(answer[2]);
 
-        HoldButton(2.98);
-        Assert.Empty(_opened);
-        _w.Run(0.02);
         var link = Assert.Single(_opened);
         Assert.Equal(StorePage.DefaultLink, link.OriginalString);
         Assert.False(_shell.Gate.Asking);
-        Assert.Equal(sceneTime, _w.Engine.CurrentScene.Clock.Time, 6); // the game waited meanwhile
-        LetGo();
+        // The game waited meanwhile: it goes on from the frame of the last tap.
+        Assert.InRange(_w.Engine.CurrentScene.Clock.Time - sceneTime, 0, 1.5 / 60);
+    }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public void Three_wrong_taps_close_the_check_and_open_nothing(int wrong, bool stillAsking)
+    {
+        _w.Click("RateUsBtn");
+        for (var i = 0; i < wrong; i++) TapKey(WrongDigit());
+        Assert.Equal(stillAsking, _shell.Gate.Asking);
+        Assert.False(_w.Engine.Links.Asking && !stillAsking);
+        Assert.Empty(_opened);
     }
 
     [Fact]
-    public void Sliding_off_the_hold_button_counts_as_letting_go()
+    public void Every_question_is_new_and_its_keys_are_shuffled()
     {
-        _w.Click("RateUsBtn");
-        HoldButton(1);
-        _w.Engine.Input.MoveTo(_w.Engine.Screen.FromCanvas(new Vector2(-300, -200)));
-        _w.Run(3);
-        Assert.Equal(0f, _shell.Gate.Progress);
-        Assert.Empty(_opened);
+        var questions = new List<string>();
+        var layouts = new HashSet<string>();
+        for (var i = 0; i < 8; i++)
+        {
+            _shell.Gate.Ask(() => { }, () => { });
+            questions.Add(_shell.Gate.Question);
+            layouts.Add(string.Join(",", Enumerable.Range(0, 10).Select(d => _shell.Gate.KeyCentre(d))));
+            Assert.Equal(10, Enumerable.Range(0, 10).Select(d => _shell.Gate.KeyCentre(d)).Distinct().Count());
+        }
+        for (var i = 1; i < questions.Count; i++) Assert.NotEqual(questions[i - 1], questions[i]);
+        Assert.True(layouts.Count > 1);
     }
 
     [Fact]
@@ -90,16 +110,22 @@ public class ParentalGateTests : IDisposable
     }
 
     [Fact]
-    public void The_ring_fills_as_the_button_is_held()
+    public void The_privacy_choice_changes_only_behind_the_check()
     {
-        _w.Click("RateUsBtn");
-        HoldButton(1.5);
-        var list = new RenderList();
-        _w.Engine.Render(list);
-        var stars = list.Items.Where(i => i.Sprite == "common/p_star.svg").ToList();
-        Assert.Equal(ParentalGate.RingDots, stars.Count);
-        Assert.Equal(ParentalGate.RingDots / 2, stars.Count(s => s.Color == Vector4.One));
-        Assert.Contains(list.Items, i => i.Kind == DrawKind.Text && i.Text == ParentalGate.Question);
+        _w.Click("ChangeChoiceBtn");
+        Assert.True(_shell.Gate.Asking);
+        Assert.Null(_w.Engine.TryFind("StartPrivacy")); // not yet
+        foreach (var d in _shell.Gate.Answer.ToArray()) TapKey(d);
+        Assert.NotNull(_w.Engine.TryFind("StartPrivacy"));
+
+        _w.Click("AgreeBtn");
+        Assert.Equal(2, _w.Engine.Settings.GetInt(S0_MainScript.ConsentKey)); // still the old choice
+        _w.ClickCanvas(ParentalGate.CloseButtonCentre);
+        Assert.NotNull(_w.Engine.TryFind("StartPrivacy"));
+        _w.Click("AgreeBtn");
+        foreach (var d in _shell.Gate.Answer.ToArray()) TapKey(d);
+        Assert.Equal(1, _w.Engine.Settings.GetInt(S0_MainScript.ConsentKey));
+        Assert.Null(_w.Engine.TryFind("StartPrivacy"));
     }
 }
 
@@ -209,8 +235,13 @@ public class HouseAdsTests : IDisposable
         _shell.Gate.Ask(() => { }, () => { });
         sprites.UnionWith(Drawn().Select(i => i.Sprite));
         foreach (var s in sprites.Where(s => s.Length > 0))
+<<<<<<< HEAD
             Assert.True(File.Exists(Path.Combine(Repo.Content, "sprites", s)), s);
         Assert.Contains("shell/btn_privacy.svg", sprites);
+=======
+            Assert.True(File.Exists(Path.Combine(ShellWorld.ContentRoot, "sprites", s)), s);
+        Assert.Contains("shell/gate_key.svg", sprites);
+>>>>>>> 934dd48 (A showing hand: after 3 s without a touch it shows the next move of the built-in player's strategy, run as a ghost; a grown-up check of number words and shuffled number keys before links and the privacy choice)
         Assert.Contains("common/btn_close.svg", sprites);
     }
 }

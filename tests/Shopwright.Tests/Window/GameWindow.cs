@@ -28,7 +28,7 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Starts the game (it quits by itself after a minute at the latest) and waits for its window.</summary>
     public static GameWindow Open(VirtualDisplay display, GameFolder folder, params string[] args)
     {
-        var game = GameProcess.Start(folder, display.Name!, folder.With(["--seconds", "60", .. args]));
+        var game = GameProcess.Start(folder, display.Name!, folder.With(["--seconds", "60", "--seed", Seed.ToString(CultureInfo.InvariantCulture), .. args]));
         var clock = Stopwatch.StartNew();
         while (true)
         {
@@ -91,6 +91,26 @@ internal sealed class GameWindow : IDisposable
     {
         var (sx, sy) = ViewGeometry.CanvasToScreen(Rect, x, y);
         _display.Tap(sx, sy);
+    }
+
+    /// <summary>The seed the window tests start the game with, so they know its grown-up check's questions.</summary>
+    public const int Seed = 5;
+
+    /// <summary>
+    /// Answers the game's <paramref name="nth"/> grown-up check (its questions follow from <see cref="Seed"/>)
+    /// by tapping the numbers it asks for.
+    /// </summary>
+    public void AnswerGrownUpCheck(int nth = 1)
+    {
+        var gate = new Shopwright.Shell.ParentalGate(Seed);
+        for (var i = 0; i < nth; i++) gate.Ask(() => { }, () => { });
+        Thread.Sleep(300); // the check comes up in the frame after the tap
+        foreach (var digit in gate.Answer.ToArray())
+        {
+            var key = gate.KeyCentre(digit);
+            TapCanvas(key.X, key.Y);
+            Thread.Sleep(150);
+        }
     }
 
     /// <summary>What is wrong with the window's letterbox on this screen, or null when it looks right.</summary>

@@ -26,6 +26,7 @@ public class LetterboxClickTests(VirtualDisplay display)
         Assert.DoesNotContain(window.Game.Trace(), e => e is { Kind: "ad", Op: "start" });
 
         window.TapCanvas(AgreeX, AgreeY);
+        window.AnswerGrownUpCheck();
 
         window.Game.WaitForTrace(IsConsentGiven, "\"ad\" \"start\" with consent", TimeSpan.FromSeconds(10));
     }

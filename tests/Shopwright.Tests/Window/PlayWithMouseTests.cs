@@ -16,6 +16,7 @@ public class PlayWithMouseTests(VirtualDisplay display)
         using (window.WaitForLetterboxedView(folder.File("screen.png"))) { }
 
         window.TapCanvas(LetterboxClickTests.AgreeX, LetterboxClickTests.AgreeY);
+        window.AnswerGrownUpCheck();
         var consent = window.Game.WaitForTrace(LetterboxClickTests.IsConsentGiven, "\"ad\" \"start\" with consent", TimeSpan.FromSeconds(10));
         Assert.DoesNotContain(window.Game.Trace(), e => e is { Kind: "scene", Name: "LoadingSceen" });
         // Game time never runs ahead of the clock on the wall, so this much waiting lets the slide-in end.
