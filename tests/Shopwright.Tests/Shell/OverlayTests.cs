@@ -235,13 +235,8 @@ public class HouseAdsTests : IDisposable
         _shell.Gate.Ask(() => { }, () => { });
         sprites.UnionWith(Drawn().Select(i => i.Sprite));
         foreach (var s in sprites.Where(s => s.Length > 0))
-<<<<<<< HEAD
             Assert.True(File.Exists(Path.Combine(Repo.Content, "sprites", s)), s);
-        Assert.Contains("shell/btn_privacy.svg", sprites);
-=======
-            Assert.True(File.Exists(Path.Combine(ShellWorld.ContentRoot, "sprites", s)), s);
         Assert.Contains("shell/gate_key.svg", sprites);
->>>>>>> 934dd48 (A showing hand: after 3 s without a touch it shows the next move of the built-in player's strategy, run as a ghost; a grown-up check of number words and shuffled number keys before links and the privacy choice)
         Assert.Contains("common/btn_close.svg", sprites);
     }
 }
