@@ -10,19 +10,7 @@ public static partial class Strategies
     /// Level 1, played by looking at what the level offers right now: a cone or ribbon waiting to be placed, a
     /// drive button to hold, the wrecking ball to pull or smash, the loader's lever, the next button.
     /// </summary>
-    public static IEnumerable<object?> Demolition(PlayContext play)
-    {
-        while (true)
-        {
-            if (play.ButtonReady("NextBtn") && play.Find("NextBtn").LocalPosition.X < 420f)
-            {
-                foreach (var s in play.Tap("NextBtn")) yield return s;
-                yield break;
-            }
-            var step = NextDemolitionStep(play);
-            foreach (var s in step) yield return s;
-        }
-    }
+    public static IEnumerable<object?> Demolition(PlayContext play) => UntilNext(play, NextDemolitionStep);
 
     private static IEnumerable<object?> NextDemolitionStep(PlayContext play)
     {

@@ -11,10 +11,22 @@ public static partial class Strategies
             ["0-MainMenu"] = MainMenu,
             ["LoadingSceen"] = Loading,
             ["Sceen1"] = Demolition,
+            ["Sceen2"] = Warehouse,
             ["Sceen4"] = Interior,
             ["Scene5"] = CashCounter,
             ["LastSceen"] = LastScene,
         };
+
+    /// <summary>
+    /// A level: the next step of what the level offers, again and again, until its "next" button has slid in;
+    /// then that button.
+    /// </summary>
+    private static IEnumerable<object?> UntilNext(PlayContext play, Func<PlayContext, IEnumerable<object?>> nextStep)
+    {
+        while (!(play.ButtonReady("NextBtn") && play.Find("NextBtn").LocalPosition.X < 420f))
+            foreach (var s in nextStep(play)) yield return s;
+        foreach (var s in play.Tap("NextBtn")) yield return s;
+    }
 
     /// <summary>
     /// Answer the privacy choice if it is asked, put away whatever stands in the way (the exit box, the policy

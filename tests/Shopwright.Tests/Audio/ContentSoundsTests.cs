@@ -7,14 +7,15 @@ public class ContentSoundsTests
 {
     private static readonly Lazy<SoundLibrary> Library = new(() => new SoundLibrary(AudioTestKit.SoundsFolder));
 
-    private static readonly string[] Loops = ["engine_crane", "engine_backhoe", "music_menu"];
+    private static readonly string[] Loops = ["engine_crane", "engine_backhoe", "truck_engine", "tractor_engine", "mixer_turn", "music_menu"];
 
     private static readonly string[] GameSounds =
     [
         "click", "whoosh", "pickup", "drop_pop", "drop_pop2", "sparkle", "fanfare", "cheer", "good_job", "boing",
         "stretch", "door", "woof", "footsteps", "tick",
         "engine_crane", "engine_backhoe", "chains", "ball_hit", "poomf", "collapse", "rubble", "scoop", "arrive",
-        "music_menu",
+        "truck_engine", "tractor_engine", "mixer_turn", "mixer_start", "brick_clack", "pour", "plop_sand", "plop_cement",
+        "splash", "music_menu",
     ];
 
     public static TheoryData<string> Expected => new(GameSounds);
@@ -79,6 +80,9 @@ public class ContentSoundsTests
     [Theory]
     [InlineData("engine_crane")]
     [InlineData("engine_backhoe")]
+    [InlineData("truck_engine")]
+    [InlineData("tractor_engine")]
+    [InlineData("mixer_turn")]
     [InlineData("music_menu")]
     public void LoopsJoinWithoutAClick(string name)
     {

@@ -22,6 +22,8 @@ public sealed class S2_MaterialDrag : DragHandle
 {
     /// <summary>The mixer's mouth in the material's local space; every edge is outside it.</summary>
     public const float MouthLeft = 5.4f, MouthRight = 6.55f, MouthBottom = -0.49f, MouthTop = 0.84f;
+    /// <summary>The middle of the mouth, in the same space.</summary>
+    public static readonly Vector3 MouthCentre = new((MouthLeft + MouthRight) / 2f, (MouthBottom + MouthTop) / 2f, 0f);
     /// <summary>When the poured material starts back home, after the drop; its pour animation is over by then.</summary>
     public const float BackHomeAfter = 3f;
 
@@ -47,8 +49,6 @@ public sealed class S2_MaterialDrag : DragHandle
     protected override void OnPressed()
     {
         Find<AudioSource>("DragSound2").Play();
-        // Taken again while it glides home: the glide must not pull it away from the pointer.
-        Owner.KillTweens();
         Owner.ScaleTo(HeldScale, 0.5f);
         Get<SpriteRenderer>().SortingOrder = 30;
         Owner.Rotation = 0f;
@@ -70,8 +70,8 @@ public sealed class S2_MaterialDrag : DragHandle
     protected override void OnReleased()
     {
         Find<SpriteRenderer>("MixerPointing").Enabled = false;
-        Owner.ScaleTo(RestScale, 0.5f);
-        Owner.MoveTo(StartPosition, 0.5f).SetEase(Ease.OutBack).OnComplete(Home);
+        GlideHome(Owner.ScaleTo(RestScale, 0.5f));
+        GlideHome(Owner.MoveTo(StartPosition, 0.5f).SetEase(Ease.OutBack).OnComplete(Home));
     }
 
     private void Drop()
@@ -95,8 +95,11 @@ public sealed class S2_MaterialDrag : DragHandle
             material.RemoveComponent<S2_MaterialDrag>();
             material.RemoveComponent<Box2DCollider>();
         }
+        // Back to where it waited once it has poured, outside the mouth (see the remarks).
+        var sprite = Get<SpriteRenderer>();
+        var order = SortingOrders;
         Owner.ScaleTo(RestScale, 0.5f).SetDelay(BackHomeAfter);
-        Owner.MoveTo(StartPosition, 0.5f).SetDelay(BackHomeAfter).SetEase(Ease.OutQuad);
+        Owner.MoveTo(StartPosition, 0.5f).SetDelay(BackHomeAfter).OnComplete(() => sprite.SortingOrder = order);
         Find<S2_WareHouse>("WareHouse").MaterialAnim();
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Shopwright.Interaction;
+using Shopwright.Levels.Kit;
 using Shopwright.Platform;
 using Shopwright.Platform.Animation;
 using Shopwright.Platform.Audio;
@@ -40,10 +41,34 @@ public sealed class S2_WareHouse : Component
     /// <summary>Where the truck stops at the warehouse, where the camera's clip leaves it, and where the tractor stops.</summary>
     public const float TruckStopX = 0.2f, TruckGoneX = 7.4f, TractorStopX = 3.02f, TractorGoneX = 9f;
 
-    private static readonly NumberedNames TruckWheels = new("tyre"), MixerWheels = new("MixerTyre"),
-        Bricks = new("brick"), Materials = new("MaterialObj");
+    private static readonly NumberedNames Materials = new("MaterialObj");
 
     private SceneObject? Moveobj;
+    private HoldToDrive _truck = null!, _tractor = null!, _tractorOff = null!;
+
+    protected override void Wake()
+    {
+        string[] truckWheels = { "tyre1", "tyre2", "tyre3" };
+        string[] mixerWheels = { "MixerTyre1", "MixerTyre2", "MixerTyre3", "MixerTyre4" };
+        _truck = new HoldToDrive(this, () => Moveobj!, nameof(RightMove))
+        {
+            Button = RightBtn, Wheels = truckWheels, WheelAngle = -2080f, WheelSpeed = 280f,
+            Target = new Vector2(TruckStopX, 0f), AlongLocalX = true, ShakeOnStop = true,
+            Pan = new CameraPan(WarehouseCameraX, 1.2f, AtWarehouse),
+        };
+        _tractor = new HoldToDrive(this, () => Moveobj!, nameof(RightMove2))
+        {
+            Button = RightBtn2, Wheels = mixerWheels, WheelAngle = -2080f, WheelSpeed = 270f,
+            Target = new Vector2(TractorStopX, 0f), AlongLocalX = true, ShakeOnStop = true,
+            Pan = new CameraPan(MixerCameraX, 1.5f, AtMixer),
+        };
+        // Driving off with the turning mixer: no button, no stop, and the wheels keep turning.
+        _tractorOff = new HoldToDrive(this, () => Moveobj!, nameof(EndSceen))
+        {
+            Wheels = mixerWheels, WheelAngle = -2080f, WheelSpeed = 240f,
+            Target = new Vector2(TractorGoneX, 0f), AlongLocalX = true,
+        };
+    }
 
     protected override void Start()
     {
@@ -65,19 +90,14 @@ public sealed class S2_WareHouse : Component
 
     // ----- the truck ------------------------------------------------------------------------------------------
 
-    /// <summary>Pointer down on the first move button, and the truck's arrival at the warehouse.</summary>
+    /// <summary>
+    /// Pointer down on the first move button, and the truck's arrival at the warehouse (still held, the camera
+    /// then pans along with it). Once the bricks are on, the camera's clip takes the loaded truck away.
+    /// </summary>
     public void RightMove()
     {
-        RightBtn!.Require<Animator>().Enabled = false;
-        if (MoveCount == 1)
-        {
-            if (Moveobj!.LocalPosition.X < TruckStopX)
-            {
-                DriveLocalX(Moveobj, TruckStopX, nameof(RightMove));
-            }
-            if (Moveobj.LocalPosition.X >= TruckStopX)
-                Find("Main Camera").LocalMoveXTo(WarehouseCameraX, 1.2f).SetEase(Ease.Linear).OnComplete(AtWarehouse);
-        }
+        _truck.IdleOff();
+        if (MoveCount == 1) _truck.DriveOn();
         if (MoveCount == 2)
         {
             var clip = Find<Animator>("Main Camera");
@@ -85,43 +105,35 @@ public sealed class S2_WareHouse : Component
             clip.Play("CameraAnim1");
             clip.Speed = 0.72f;
         }
-        SpinWheels(TruckWheels, 3, 280f);
+        _truck.SpinWheels();
     }
 
     /// <summary>The camera has panned along to the warehouse: the truck stands, and the bricks can be taken.</summary>
     private void AtWarehouse()
     {
-        RightBtn!.SetActive(false);
-        Find<AudioSource>("body").Stop();
-        StopShake(Moveobj!);
-        StopWheels(TruckWheels, 3);
+        _truck.Arrive();
         Find<SpriteRenderer>("BrickPointing").Enabled = true;
-        for (var k = 1; k <= 6; k++) Find(Bricks.For(k)).AddComponent<S2_BricksDrag>();
+        for (var k = 1; k <= 6; k++) Find("brick" + k).AddComponent<S2_BricksDrag>();
     }
 
     /// <summary>Pointer up from the first move button: the truck, or the camera's clip, stands still.</summary>
     public void RightStop()
     {
-        RightBtn!.Require<Animator>().Enabled = true;
-        if (MoveCount == 1)
-        {
-            PathTween.Pause(Moveobj!);
-            Find("Main Camera").PauseTweens();
-            StopShake(Moveobj!);
-        }
+        _truck.IdleOn();
+        if (MoveCount == 1) _truck.Halt();
         if (MoveCount == 2)
         {
-            StopShake(Moveobj!);
+            _truck.StopShake();
             Find<Animator>("Main Camera").Speed = 0f;
         }
-        StopWheels(TruckWheels, 3);
+        _truck.StopWheels();
     }
 
     /// <summary>The sixth brick is on: the first move button comes back, now to drive the loaded truck away.</summary>
     public void BrickEnd()
     {
         RightBtn!.SetActive(true);
-        RightBtn.Require<Animator>().Enabled = true;
+        _truck.IdleOn();
         MoveCount++;
     }
 
@@ -147,36 +159,19 @@ public sealed class S2_WareHouse : Component
 
     // ----- the tractor and the mixer ----------------------------------------------------------------------------
 
-    /// <summary>Pointer down on the second move button, and the tractor's arrival beside the materials.</summary>
-    public void RightMove2()
-    {
-        RightBtn2!.Require<Animator>().Enabled = false;
-        if (Moveobj!.LocalPosition.X < TractorStopX) DriveLocalX(Moveobj, TractorStopX, nameof(RightMove2));
-        if (Moveobj.LocalPosition.X >= TractorStopX)
-            Find("Main Camera").LocalMoveXTo(MixerCameraX, 1.5f).SetEase(Ease.Linear).OnComplete(AtMixer);
-        SpinWheels(MixerWheels, 4, 270f);
-    }
+    /// <summary>Pointer down on the second move button, and the tractor's arrival (still held, the camera pans along).</summary>
+    public void RightMove2() => _tractor.Press();
 
     /// <summary>The camera has panned along to the mixer: the materials wobble and can be taken.</summary>
     private void AtMixer()
     {
-        RightBtn2!.SetActive(false);
-        Find<AudioSource>("Tractor").Stop();
-        StopShake(Moveobj!);
-        StopWheels(MixerWheels, 4);
+        _tractor.Arrive();
         for (var k = 1; k <= 3; k++) Find(Materials.For(k)).AddComponent<ButtonEffect1>();
         for (var k = 1; k <= 3; k++) Find(Materials.For(k)).AddComponent<S2_MaterialDrag>();
     }
 
     /// <summary>Pointer up from the second move button: the tractor stands still.</summary>
-    public void RightStop2()
-    {
-        RightBtn2!.Require<Animator>().Enabled = true;
-        PathTween.Pause(Moveobj!);
-        Find("Main Camera").PauseTweens();
-        StopShake(Moveobj!);
-        StopWheels(MixerWheels, 4);
-    }
+    public void RightStop2() => _tractor.Release();
 
     /// <summary>A material has been dropped into the mixer (<see cref="MaterialCount"/> already counts it).</summary>
     public void MaterialAnim() => StartRoutine(nameof(AddDragg));
@@ -224,8 +219,8 @@ public sealed class S2_WareHouse : Component
 
     public void MixerOut()
     {
-        DriveLocalX(Moveobj!, TractorGoneX, nameof(EndSceen), resume: false);
-        SpinWheels(MixerWheels, 4, 240f);
+        _tractorOff.StartMove();
+        _tractorOff.SpinWheels();
     }
 
     public void EndSceen()
@@ -241,38 +236,5 @@ public sealed class S2_WareHouse : Component
     {
         Log("Move to Sceen3");
         Engine.LoadScene("Sceen3");
-    }
-
-    // ----- shared steps ---------------------------------------------------------------------------------------
-
-    /// <summary>
-    /// A move along the vehicle's local x at 2 units a second that calls <paramref name="then"/> here when it
-    /// arrives. The same move started again while one is paused keeps the paused one, which the resume goes on with.
-    /// </summary>
-    private void DriveLocalX(SceneObject vehicle, float x, string then, bool resume = true)
-    {
-        PathTween.MoveTo(vehicle, new ArgTable
-        {
-            { "X", x }, { "Speed", 2f }, { "islocal", true }, { "easetype", "linear" },
-            { "oncomplete", then }, { "oncompletetarget", Owner },
-        });
-        if (resume) PathTween.Resume(vehicle);
-    }
-
-    /// <summary>A short jolt as a vehicle halts.</summary>
-    private static void StopShake(SceneObject vehicle) => vehicle.ShakePosition(0.1f, 0.02f, 10, 90f, false, true);
-
-    private void SpinWheels(NumberedNames wheels, int count, float speed)
-    {
-        for (var k = 1; k <= count; k++)
-            PathTween.RotateTo(Find(wheels.For(k)), new ArgTable
-            {
-                { "z", -2080f }, { "loopType", "loop" }, { "speed", speed }, { "easeType", "linear" },
-            });
-    }
-
-    private void StopWheels(NumberedNames wheels, int count)
-    {
-        for (var k = 1; k <= count; k++) PathTween.Stop(Find(wheels.For(k)));
     }
 }
