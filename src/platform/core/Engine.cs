@@ -179,7 +179,7 @@ public sealed class Engine : IDisposable
     public IReadOnlyList<SceneObject> FindAll(string name) => Names.All(name);
 
     internal void AddRoot(SceneObject o) => _roots.Add(o);
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal void RemoveRoot(SceneObject o) => _roots.RemoveFromEnd(o);
 
     internal Component AddComponent(SceneObject owner, Type type, bool wake)
     {
@@ -505,7 +505,7 @@ public sealed class Engine : IDisposable
         }
         o.ComponentList.Clear();
         if (o.Parent != null) o.SetParent(null, keepWorld: false);
-        _roots.Remove(o);
+        _roots.RemoveFromEnd(o);
         Names.Remove(o);
         o.IsDestroyed = true;
     }

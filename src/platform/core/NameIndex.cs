@@ -16,7 +16,7 @@ internal sealed class NameIndex
 
     public void Remove(SceneObject o)
     {
-        if (_byName.TryGetValue(o.Name, out var list)) list.Remove(o);
+        if (_byName.TryGetValue(o.Name, out var list)) list.RemoveFromEnd(o);
     }
 
     public SceneObject? FirstActive(string name)

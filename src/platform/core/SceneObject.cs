@@ -99,7 +99,7 @@ public sealed class SceneObject
         var rot = Rotation;
         var scale = WorldScale;
 
-        if (Parent != null) Parent._children.Remove(this);
+        if (Parent != null) Parent._children.RemoveFromEnd(this);
         else Engine.RemoveRoot(this);
         Parent = parent;
         if (parent != null) parent._children.Add(this);

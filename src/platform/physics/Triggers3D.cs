@@ -24,8 +24,13 @@ public sealed class Triggers3D : SceneSystem
         static c => c is ITrigger3DHandler,
         static (h, other) => ((ITrigger3DHandler)h).OnTrigger3DEnter(other),
         nameof(ITrigger3DHandler.OnTrigger3DEnter));
+    private readonly List<int> _byLeft = new();
+    private readonly List<long> _pairs = new();
+    private readonly Comparison<int> _leftEdgeOrder;
     private int _nextSerial;
     private int _triggers;
+
+    public Triggers3D() => _leftEdgeOrder = (x, y) => _live[x].Bounds.Min.X.CompareTo(_live[y].Bounds.Min.X);
 
     // The per-frame paths are compiled fully optimised at once (here and below): a fast headless run is over
     // before the runtime would get round to optimising them on its own.
@@ -46,22 +51,48 @@ public sealed class Triggers3D : SceneSystem
 
         _contacts.BeginStep();
         // Only a pair with a trigger in it can touch; with no trigger about, no box is worked out at all.
-        if (_triggers > 0)
-            for (var i = 0; i < _live.Count; i++)
-                _live[i] = (_live[i].Collider, _live[i].Collider.Bounds, _live[i].Serial);
-        for (var i = 0; _triggers > 0 && i < _live.Count; i++)
-        {
-            var a = _live[i];
-            for (var j = i + 1; j < _live.Count; j++)
-            {
-                var b = _live[j];
-                if (!a.Collider.IsTrigger && !b.Collider.IsTrigger) continue;
-                if (a.Collider.Owner == b.Collider.Owner || !a.Bounds.Intersects(b.Bounds)) continue;
-                _contacts.Touch(a.Serial, a.Collider, b.Serial, b.Collider);
-            }
-        }
+        if (_triggers > 0) FindTouching();
         _contacts.EndStep();
         _contacts.CallHandlers(Engine);
+    }
+
+    /// <summary>
+    /// Sweeps the boxes in order of their left edges, so each is tried only against those that overlap it in x;
+    /// the touching pairs are then reported in tree order, as a test of every pair would find them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void FindTouching()
+    {
+        _byLeft.Clear();
+        for (var i = 0; i < _live.Count; i++)
+        {
+            var bounds = _live[i].Collider.Bounds;
+            _live[i] = (_live[i].Collider, bounds, _live[i].Serial);
+            if (!bounds.IsEmpty) _byLeft.Add(i);
+        }
+        _byLeft.Sort(_leftEdgeOrder);
+        _pairs.Clear();
+        for (var k = 0; k < _byLeft.Count; k++)
+        {
+            var ia = _byLeft[k];
+            var a = _live[ia];
+            for (var m = k + 1; m < _byLeft.Count; m++)
+            {
+                var ib = _byLeft[m];
+                var b = _live[ib];
+                if (b.Bounds.Min.X > a.Bounds.Max.X) break;
+                if (!a.Collider.IsTrigger && !b.Collider.IsTrigger) continue;
+                if (a.Collider.Owner == b.Collider.Owner || !a.Bounds.Intersects(b.Bounds)) continue;
+                _pairs.Add(ia < ib ? ((long)ia << 32) | (uint)ib : ((long)ib << 32) | (uint)ia);
+            }
+        }
+        _pairs.Sort();
+        foreach (var pair in _pairs)
+        {
+            var a = _live[(int)(pair >> 32)];
+            var b = _live[(int)(pair & 0xFFFFFFFF)];
+            _contacts.Touch(a.Serial, a.Collider, b.Serial, b.Collider);
+        }
     }
 
     protected internal override void Unloaded()

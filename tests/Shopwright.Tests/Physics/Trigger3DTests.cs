@@ -38,6 +38,25 @@ public class Trigger3DTests
     }
 
     [Fact]
+    public void ContactsThatBeginTogetherAreCalledInTreeOrderWhereverTheBoxesStand()
+    {
+        using var w = new PhysicsWorld();
+        // Made right to left, so the order of their left edges is the reverse of the tree's. Unit boxes one unit
+        // apart touch only at their edges, which counts; the last stands clear of the rest.
+        var log = new List<string>();
+        var xs = new[] { 3f, 2f, 1f, 0f, -5f };
+        for (var i = 0; i < xs.Length; i++)
+        {
+            var box = Cube(w, "b" + i, new Vector3(xs[i], 0f, 0f), trigger: i % 2 == 0);
+            var hits = box.Owner.AddComponent<HitLog>();
+            var self = box.Owner.Name;
+            hits.OnHit = other => log.Add(self + ">" + other.Owner.Name);
+        }
+        w.Frames(1);
+        Assert.Equal(new[] { "b0>b1", "b1>b0", "b1>b2", "b2>b1", "b2>b3", "b3>b2" }, log);
+    }
+
+    [Fact]
     public void ATriggerDisabledInItsCallbackCountsNoMore()
     {
         using var w = new PhysicsWorld();
