@@ -147,11 +147,16 @@ internal sealed partial class SceneTemplates
     /// </summary>
     private YMap Merge(YMap under, YMap over)
     {
+        // The template's keys that the object leaves alone come first, then the object's in its own order (the
+        // order of sprite, text and components is the order in which the components are added).
         var merged = new YMap(over.File, over.Line, over);
-        foreach (var (key, value) in under.Entries)
+        foreach (var entry in under.Entries)
+            if (!over.Has(entry.Key.Value)) merged.Entries.Add(entry);
+        foreach (var (key, mine) in over.Entries)
         {
-            var mine = over.Get(key.Value);
-            merged.Entries.Add(new(key, mine == null ? value : key.Value switch
+            if (key.Value == "use") continue;
+            var value = under.Get(key.Value);
+            merged.Entries.Add(new(key, value == null ? mine : key.Value switch
             {
                 "components" => MergeComponents(value, mine),
                 "children" => Append(value, mine),
@@ -160,8 +165,6 @@ internal sealed partial class SceneTemplates
                 _ => mine,
             }));
         }
-        foreach (var entry in over.Entries)
-            if (entry.Key.Value != "use" && !under.Has(entry.Key.Value)) merged.Entries.Add(entry);
         return merged;
     }
 
