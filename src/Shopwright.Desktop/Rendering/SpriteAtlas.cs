@@ -190,7 +190,7 @@ public sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary>Rasterises each key at its bucket, in parallel when there are several; a failure leaves a null.</summary>
-    private RasterImage?[] RasterizeAll(IReadOnlyList<(string Sprite, int Bucket)> keys, out SpriteLoadException?[] errors)
+    private RasterImage?[] RasterizeAll(List<(string Sprite, int Bucket)> keys, out SpriteLoadException?[] errors)
     {
         var images = new RasterImage?[keys.Count];
         var failed = new SpriteLoadException?[keys.Count];

@@ -23,8 +23,9 @@ internal static class NativeHeap
         if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref _tuned, 1) != 0) return;
         try
         {
-            MallOpt(M_MMAP_THRESHOLD, 1 << 20);
-            MallOpt(M_TRIM_THRESHOLD, 4 << 20);
+            // A refused setting (0) leaves glibc's own threshold, which only costs memory.
+            _ = MallOpt(M_MMAP_THRESHOLD, 1 << 20);
+            _ = MallOpt(M_TRIM_THRESHOLD, 4 << 20);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

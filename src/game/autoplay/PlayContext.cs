@@ -82,6 +82,7 @@ public sealed class PlayContext
     }
 
     /// <summary>Waits until a condition holds (checked once a frame).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "One of the strategies' verbs, called on the context like the rest.")]
     public IEnumerable<object?> Until(Func<bool> condition)
     {
         while (!condition()) yield return null;

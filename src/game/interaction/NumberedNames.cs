@@ -26,7 +26,7 @@ public sealed class NumberedNames(string prefix)
     {
         if (!name.StartsWith(Prefix, StringComparison.Ordinal)) return false;
         Span<char> digits = stackalloc char[11];
-        number.TryFormat(digits, out var n);
+        number.TryFormat(digits, out var n, provider: System.Globalization.CultureInfo.InvariantCulture);
         return name.AsSpan(Prefix.Length).SequenceEqual(digits[..n]);
     }
 }

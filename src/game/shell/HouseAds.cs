@@ -151,7 +151,7 @@ public sealed class HouseAds : IAdProvider, IOverlay
         else if (BannerVisible) EmitBanner(items, _banner!);
     }
 
-    private void EmitBanner(List<DrawItem> items, BannerView view)
+    private static void EmitBanner(List<DrawItem> items, BannerView view)
     {
         var c = BannerCentre(view);
         OverlayDrawing.Sprite(items, "common/ad_banner.svg", c.X, c.Y, view.Width / BannerSpriteWidth, view.Height / BannerSpriteHeight,

@@ -105,7 +105,7 @@ public abstract class Component
     protected void Log(string text) => Engine.Log(text);
 
     /// <summary>Adds a component to another object (or this one) at run time.</summary>
-    protected T AddTo<T>(SceneObject target) where T : Component, new() => target.AddComponent<T>();
+    protected static T AddTo<T>(SceneObject target) where T : Component, new() => target.AddComponent<T>();
 
     /// <summary>Removes this component at the end of the frame.</summary>
     protected void RemoveSelf() => Owner.RemoveComponent(this);

@@ -10,6 +10,8 @@ namespace Shopwright.Platform;
 /// </summary>
 public sealed class ContentLibrary
 {
+    private static readonly char[] ViewBoxSeparators = [' ', ','];
+
     private readonly Dictionary<string, Vector2> _sizes = new(StringComparer.Ordinal);
 
     public ContentLibrary(string root)
@@ -79,7 +81,7 @@ public sealed class ContentLibrary
                 var box = reader.GetAttribute("viewBox");
                 if ((w <= 0 || h <= 0) && box != null)
                 {
-                    var parts = box.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries);
+                    var parts = box.Split(ViewBoxSeparators, StringSplitOptions.RemoveEmptyEntries);
                     if (parts.Length == 4) { w = Number(parts[2]); h = Number(parts[3]); }
                 }
                 if (w > 0 && h > 0) return new Vector2(w, h);

@@ -197,6 +197,7 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Sizes a collider to cover its object's sprite (a unit box when it has none).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Scene loading reaches it through its engine.")]
     internal void FitCollider(Collider collider)
     {
         var sprite = collider.Owner.GetComponent<SpriteRenderer>();

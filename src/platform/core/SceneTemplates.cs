@@ -145,7 +145,7 @@ internal sealed partial class SceneTemplates
     /// AudioSource with the first), <c>sprite</c> and <c>text</c> merge their fields, children append, and any
     /// other key the object sets replaces the template's.
     /// </summary>
-    private YMap Merge(YMap under, YMap over)
+    private static YMap Merge(YMap under, YMap over)
     {
         // The template's keys that the object leaves alone come first, then the object's in its own order (the
         // order of sprite, text and components is the order in which the components are added).
@@ -168,7 +168,7 @@ internal sealed partial class SceneTemplates
         return merged;
     }
 
-    private YNode Append(YNode under, YNode over)
+    private static YNode Append(YNode under, YNode over)
     {
         if (under is not YSeq a || over is not YSeq b) return over;
         var seq = new YSeq(b.File, b.Line, b);
@@ -177,7 +177,7 @@ internal sealed partial class SceneTemplates
         return seq;
     }
 
-    private YNode MergeFields(YNode under, YNode over, string scalarField)
+    private static YNode MergeFields(YNode under, YNode over, string scalarField)
     {
         if (AsFields(under, scalarField) is not { } a || AsFields(over, scalarField) is not { } b) return over;
         var map = new YMap(b.File, b.Line, over);
@@ -197,7 +197,7 @@ internal sealed partial class SceneTemplates
         return map;
     }
 
-    private YNode MergeComponents(YNode under, YNode over)
+    private static YNode MergeComponents(YNode under, YNode over)
     {
         if (under is not YSeq a || over is not YSeq b) return over;
         var seq = new YSeq(b.File, b.Line, b);

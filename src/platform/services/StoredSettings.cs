@@ -17,6 +17,8 @@ namespace Shopwright.Platform.Services;
 /// </remarks>
 public sealed class StoredSettings
 {
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     public const string FileName = "settings.json";
     public const string CorruptSuffix = ".corrupt";
 
@@ -157,7 +159,7 @@ public sealed class StoredSettings
         byte[] bytes;
         {
             var sorted = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
-            bytes = JsonSerializer.SerializeToUtf8Bytes(sorted, new JsonSerializerOptions { WriteIndented = true });
+            bytes = JsonSerializer.SerializeToUtf8Bytes(sorted, Indented);
         }
 
         string temp = Path.Combine(Folder, $"{FileName}.{Guid.NewGuid():N}.tmp");

@@ -49,7 +49,7 @@ public readonly struct Tween
     /// <summary>Ends the tween where it stands, without its completion.</summary>
     public void Kill()
     {
-        if (Record is { } r) _system!.KillOne(r);
+        if (Record is { } r) TweenSystem.KillOne(r);
     }
 }
 
@@ -195,7 +195,7 @@ internal sealed class TweenSystem : TweenPool<TweenSystem.Record>
         return new Tween(this, index, r.Generation);
     }
 
-    internal void KillOne(Record r) => Kill(r);
+    internal static void KillOne(Record r) => Kill(r);
 
     protected override void Begin(Record r)
     {

@@ -75,7 +75,7 @@ internal abstract class TweenPool<TRecord> : SceneSystem where TRecord : TweenRe
     }
 
     /// <summary>Ends a record where it stands, without its completion.</summary>
-    protected void Kill(TRecord r)
+    protected static void Kill(TRecord r)
     {
         if (!r.Live) return;
         r.Live = false;
@@ -162,7 +162,7 @@ internal abstract class TweenPool<TRecord> : SceneSystem where TRecord : TweenRe
         r.Duration <= 0f ? 1f : (float)Math.Clamp(time / r.Duration, 0.0, 1.0);
 
     /// <summary>Ends a record that has arrived; the caller runs its completion afterwards.</summary>
-    protected void Finish(TRecord r) => Kill(r);
+    protected static void Finish(TRecord r) => Kill(r);
 
     /// <summary>Returns ended records to the pool, keeping the order of the live ones.</summary>
     private void Collect()

@@ -4,7 +4,7 @@ using Shopwright.Platform.Animation;
 
 namespace Shopwright.Tests.Animation;
 
-public class AnimatorTests : IDisposable
+public sealed class AnimatorTests : IDisposable
 {
     private readonly AnimWorld _w = new();
     public void Dispose() => _w.Dispose();
@@ -17,7 +17,7 @@ public class AnimatorTests : IDisposable
     private static AnimationClip Clip(string name, bool loop, params AnimationTrack[] tracks) =>
         new() { Name = name, Loop = loop, Tracks = tracks.ToList() };
 
-    private Animator Animate(SceneObject o, params AnimationClip[] clips)
+    private static Animator Animate(SceneObject o, params AnimationClip[] clips)
     {
         var a = o.AddComponent<Animator>();
         a.Clips.AddRange(clips);

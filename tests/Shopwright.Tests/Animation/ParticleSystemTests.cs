@@ -5,7 +5,7 @@ using Shopwright.Platform.Rendering;
 
 namespace Shopwright.Tests.Animation;
 
-public class ParticleSystemTests : IDisposable
+public sealed class ParticleSystemTests : IDisposable
 {
     private readonly AnimWorld _w = new();
     public void Dispose() => _w.Dispose();

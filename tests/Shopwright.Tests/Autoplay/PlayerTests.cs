@@ -6,7 +6,7 @@ using Shopwright.Tests.Core;
 namespace Shopwright.Tests.Autoplay;
 
 /// <summary>The built-in player's own rules, on a small scene of its own.</summary>
-public class PlayerTests : IDisposable
+public sealed class PlayerTests : IDisposable
 {
     private readonly TestWorld _world = new();
     private readonly Engine _engine;

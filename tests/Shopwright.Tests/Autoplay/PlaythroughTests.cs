@@ -85,7 +85,7 @@ public class PlaythroughTests
     [MemberData(nameof(Seeds))]
     public void A_monkey_tapping_and_dragging_everywhere_breaks_nothing_and_the_game_still_finishes(int seed)
     {
-        using var game = new HeadlessGame("--monkey", seed.ToString());
+        using var game = new HeadlessGame("--monkey", seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         game.Run.RunHeadless();
 
         Assert.True(game.Run.Monkey!.Actions > 10);

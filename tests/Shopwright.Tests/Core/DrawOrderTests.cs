@@ -4,7 +4,7 @@ using Shopwright.Platform.Rendering;
 
 namespace Shopwright.Tests.Core;
 
-public class DrawOrderTests : IDisposable
+public sealed class DrawOrderTests : IDisposable
 {
     private readonly TestWorld _w = new();
     public void Dispose() => _w.Dispose();

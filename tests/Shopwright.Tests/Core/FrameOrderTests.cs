@@ -40,13 +40,13 @@ public sealed class FrameProbe : Component, IPointerHandler, ITrigger2DHandler
 }
 
 [Collection("journal")]
-public class FrameOrderTests : IDisposable
+public sealed class FrameOrderTests : IDisposable
 {
     private readonly TestWorld _w = new();
     public FrameOrderTests() => FrameProbe.Journal.Clear();
     public void Dispose() => _w.Dispose();
 
-    private FrameProbe Probe(SceneObject o, string tag)
+    private static FrameProbe Probe(SceneObject o, string tag)
     {
         var p = o.AddComponent<FrameProbe>();
         p.Tag = tag;

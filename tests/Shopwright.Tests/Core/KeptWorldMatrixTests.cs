@@ -7,7 +7,7 @@ namespace Shopwright.Tests.Core;
 /// World matrices are kept between reads: any change above or at an object must show in its next read, bit for
 /// bit what working it out afresh gives.
 /// </summary>
-public class KeptWorldMatrixTests : IDisposable
+public sealed class KeptWorldMatrixTests : IDisposable
 {
     private readonly TestWorld _w = new();
     public void Dispose() => _w.Dispose();

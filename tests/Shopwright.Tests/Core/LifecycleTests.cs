@@ -29,14 +29,14 @@ public sealed class Recorder : Component, IPointerHandler
 }
 
 [Collection("journal")]
-public class LifecycleTests : IDisposable
+public sealed class LifecycleTests : IDisposable
 {
     private readonly TestWorld _w = new();
 
     public LifecycleTests() => Recorder.Journal.Clear();
     public void Dispose() => _w.Dispose();
 
-    private Recorder Add(SceneObject o, string tag)
+    private static Recorder Add(SceneObject o, string tag)
     {
         var r = o.AddComponent<Recorder>();
         r.Tag = tag;

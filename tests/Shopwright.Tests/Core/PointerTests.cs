@@ -69,7 +69,8 @@ internal sealed class PointerStage : IDisposable
     public void Frames(int n) => W.Frames(n);
 
     /// <summary>The journal without the every-frame update and late-update lines.</summary>
-    public string[] Calls() => Recorder.Journal.Where(j => !j.EndsWith(".update") && !j.EndsWith(".late")).ToArray();
+    public static string[] Calls() =>
+        Recorder.Journal.Where(j => !j.EndsWith(".update", StringComparison.Ordinal) && !j.EndsWith(".late", StringComparison.Ordinal)).ToArray();
 
     public void Dispose() => W.Dispose();
 }
@@ -93,7 +94,7 @@ internal sealed class StubOverlay : IOverlay
 }
 
 [Collection("journal")]
-public class PointerTests : IDisposable
+public sealed class PointerTests : IDisposable
 {
     private readonly PointerStage _s = new();
     public PointerTests() => Recorder.Journal.Clear();
@@ -173,7 +174,7 @@ public class PointerTests : IDisposable
                 default: throw new ArgumentException(step);
             }
         }
-        Assert.Equal(calls, string.Join(' ', _s.Calls()));
+        Assert.Equal(calls, string.Join(' ', PointerStage.Calls()));
         Assert.False(_s.Button.IsPressed);
     }
 }

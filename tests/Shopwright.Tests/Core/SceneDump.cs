@@ -23,7 +23,7 @@ public static class SceneDump
     private static void Walk(SceneObject o, List<(string, string)> entries)
     {
         var text = new System.Text.StringBuilder();
-        text.Append($"active={o.ActiveSelf} pos={V(o.LocalPosition)} rot={F(o.LocalRotation)} scale={V(o.LocalScale)}\n");
+        text.Append(System.Globalization.CultureInfo.InvariantCulture, $"active={o.ActiveSelf} pos={V(o.LocalPosition)} rot={F(o.LocalRotation)} scale={V(o.LocalScale)}\n");
         foreach (var c in o.Components) text.Append("  ").Append(c.GetType().Name).Append(' ').Append(Fields(c, 0)).Append('\n');
         entries.Add((PathOf(o), text.ToString()));
         foreach (var child in o.Children) Walk(child, entries);

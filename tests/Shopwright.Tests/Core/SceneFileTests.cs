@@ -16,7 +16,7 @@ public sealed class Holder : Component
     public void Poke() => Count++;
 }
 
-public class SceneFileTests : IDisposable
+public sealed class SceneFileTests : IDisposable
 {
     private readonly TestWorld _w = new();
     public void Dispose() => _w.Dispose();

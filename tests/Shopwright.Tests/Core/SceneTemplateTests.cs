@@ -2,7 +2,7 @@ using Shopwright.Platform;
 
 namespace Shopwright.Tests.Core;
 
-public class SceneTemplateTests : IDisposable
+public sealed class SceneTemplateTests : IDisposable
 {
     private readonly TestWorld _w = new();
     public void Dispose() => _w.Dispose();

@@ -3,7 +3,7 @@ using Shopwright.Platform;
 
 namespace Shopwright.Tests.Core;
 
-public class TimingTests : IDisposable
+public sealed class TimingTests : IDisposable
 {
     private readonly TestWorld _w = new();
     public void Dispose() => _w.Dispose();

@@ -3,7 +3,7 @@ using Shopwright.Platform;
 
 namespace Shopwright.Tests.Core;
 
-public class TransformTests : IDisposable
+public sealed class TransformTests : IDisposable
 {
     private readonly TestWorld _w = new();
     public void Dispose() => _w.Dispose();
@@ -104,7 +104,7 @@ public class TransformTests : IDisposable
     }
 }
 
-public class ColliderTests : IDisposable
+public sealed class ColliderTests : IDisposable
 {
     private readonly TestWorld _w = new();
     public void Dispose() => _w.Dispose();

@@ -71,7 +71,7 @@ public class CordonTests
     {
         using var w = new DemolitionWorld();
         var (item, outline, home) = Take(w, name);
-        var cone = name.StartsWith("cone");
+        var cone = name.StartsWith("cone", StringComparison.Ordinal);
 
         // A hair beyond the radius (in x and in y at once; held at depth 10, the outline at 0): still held.
         var (within, beyond) = PixelsAround(w, item, outline, radius);
@@ -122,7 +122,7 @@ public class CordonTests
         Assert.False(outline.Require<SpriteRenderer>().Enabled);
         Assert.True(item.Require<Animator>().Enabled);
         Assert.NotNull(item.GetComponent<S1_ConeDrag>());
-        Assert.Equal(0, w.Logs(name.StartsWith("cone") ? "In" : "In2"));
+        Assert.Equal(0, w.Logs(name.StartsWith("cone", StringComparison.Ordinal) ? "In" : "In2"));
 
         // And it can be taken again.
         w.PlaceOffered();

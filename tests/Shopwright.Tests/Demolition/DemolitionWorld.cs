@@ -40,7 +40,7 @@ public sealed class DemolitionWorld() : LevelWorld("Sceen1")
 
     /// <summary>The outline a cone or ribbon belongs on.</summary>
     public SceneObject OutlineOf(SceneObject item) =>
-        this[item.Name.StartsWith("cone") ? "Cone Shadow" + item.Name[4..] : "RibbonShade" + item.Name[6..]];
+        this[item.Name.StartsWith("cone", StringComparison.Ordinal) ? "Cone Shadow" + item.Name[4..] : "RibbonShade" + item.Name[6..]];
 
     /// <summary>Takes the offered object and drags it straight onto its outline (placed during the drag), then lets go.</summary>
     public SceneObject PlaceOffered()

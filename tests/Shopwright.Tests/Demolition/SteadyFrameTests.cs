@@ -40,7 +40,7 @@ public class SteadyFrameTests
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, bytes);
-        Assert.Equal(0, w.Logs(piece.StartsWith("cone") ? "In" : "In2")); // never placed: still its own frames
+        Assert.Equal(0, w.Logs(piece.StartsWith("cone", StringComparison.Ordinal) ? "In" : "In2")); // never placed: still its own frames
         Assert.NotNull(item.GetComponent<Levels.Demolition.S1_ConeDrag>());
         Assert.Empty(w.Problems());
     }

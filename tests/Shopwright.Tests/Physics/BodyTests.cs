@@ -11,7 +11,7 @@ public class BodyTests
     {
         var w = new PhysicsWorld();
         var ball = w.Ball("ball", new Vector2(2f, 0f));
-        w.Hang(ball, new Vector2(-2f, 0f), null, Vector2.Zero);
+        PhysicsWorld.Hang(ball, new Vector2(-2f, 0f), null, Vector2.Zero);
         return (w, ball, ball.GetComponent<Body2D>()!);
     }
 

@@ -163,13 +163,13 @@ public class CraneTests
         {
             var link = w.Object("link" + i, new Vector2(0f, 3f - LinkLength * (i + 0.5f)));
             link.AddComponent<Body2D>().Mass = 0.3f;
-            w.Hang(link, new Vector2(0f, LinkLength / 2f), above, below);
+            PhysicsWorld.Hang(link, new Vector2(0f, LinkLength / 2f), above, below);
             above = link;
             below = new Vector2(0f, -LinkLength / 2f);
         }
         var length = links * LinkLength + 0.5f;
         var ball = w.Ball("ball", new Vector2(0f, 3f - length), mass: 5f);
-        w.Hang(ball, new Vector2(0f, 0.5f), above, below);
+        PhysicsWorld.Hang(ball, new Vector2(0f, 0.5f), above, below);
 
         // Set the crane's position every frame, as a tween does: 6 units in 2 s.
         crane.AddComponent<EveryFrame>().Run = s => { if (s.Frame < 120) crane.Position += new Vector3(0.05f, 0f, 0f); };

@@ -61,7 +61,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>Hangs <paramref name="o"/> on a hinge at a local anchor, connected to another object (or the world).</summary>
-    public Hinge2D Hang(SceneObject o, Vector2 anchor, SceneObject? to, Vector2 connectedAnchor)
+    public static Hinge2D Hang(SceneObject o, Vector2 anchor, SceneObject? to, Vector2 connectedAnchor)
     {
         var h = o.AddComponent<Hinge2D>();
         h.Anchor = anchor;

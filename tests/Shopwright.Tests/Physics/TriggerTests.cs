@@ -11,7 +11,7 @@ public class TriggerTests
     {
         var w = new PhysicsWorld();
         var ball = w.Ball("ball", new Vector2(2f, 0f));
-        w.Hang(ball, new Vector2(-2f, 0f), null, Vector2.Zero);
+        PhysicsWorld.Hang(ball, new Vector2(-2f, 0f), null, Vector2.Zero);
         var gate = w.Box("gate", new Vector2(0f, -2f), new Vector2(0.2f, 0.6f), trigger: true);
         return (w, ball, gate);
     }

@@ -2,9 +2,11 @@ using Shopwright.Platform.Services;
 
 namespace Shopwright.Tests.Services;
 
-public class AdServiceTests
+public sealed class AdServiceTests : IDisposable
 {
     private readonly Trace _trace = new(() => new TraceContext(0.5, 30, "Level1"));
+
+    public void Dispose() => _trace.Dispose();
 
     private IEnumerable<(string Kind, string? Op, int? Placement, bool? Consent)> TraceLines =>
         _trace.Events.Select(e => (e.Kind, e.Op, e.Placement, e.Consent));

@@ -22,9 +22,9 @@ public class GameRandomTests
             return string.Join(" ", Enumerable.Range(0, 20).Select(i =>
                 (i % 3) switch
                 {
-                    0 => r.Range(1, 11).ToString(),
-                    1 => r.Range(-2f, 2f).ToString("R"),
-                    _ => r.NextDouble().ToString("R"),
+                    0 => r.Range(1, 11).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    1 => r.Range(-2f, 2f).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+                    _ => r.NextDouble().ToString("R", System.Globalization.CultureInfo.InvariantCulture),
                 }));
         }
 

@@ -3,7 +3,7 @@ using Shopwright.Platform.Services;
 
 namespace Shopwright.Tests.Services;
 
-public class LinkOpenerTests
+public sealed class LinkOpenerTests : IDisposable
 {
     /// <summary>A gate that waits for the test to answer it.</summary>
     private sealed class HeldGate : IParentalGate
@@ -25,6 +25,8 @@ public class LinkOpenerTests
     private readonly LinkOpener _links;
 
     public LinkOpenerTests() => _links = new LinkOpener(_trace, _gate, _launched.Add);
+
+    public void Dispose() => _trace.Dispose();
 
     private IEnumerable<TraceEvent> Warnings => _trace.Events.Where(e => e.Kind == "warning");
 

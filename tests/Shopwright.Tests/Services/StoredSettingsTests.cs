@@ -3,7 +3,7 @@ using Shopwright.Platform.Services;
 
 namespace Shopwright.Tests.Services;
 
-public class StoredSettingsTests : IDisposable
+public sealed class StoredSettingsTests : IDisposable
 {
     private readonly TempFolder _temp = new();
     private readonly List<string> _warnings = new();

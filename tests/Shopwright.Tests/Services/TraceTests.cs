@@ -3,7 +3,7 @@ using Shopwright.Platform.Services;
 
 namespace Shopwright.Tests.Services;
 
-public class TraceTests : IDisposable
+public sealed class TraceTests : IDisposable
 {
     private readonly TempFolder _temp = new();
     private TraceContext _now = new(1.25, 75, "Shop");

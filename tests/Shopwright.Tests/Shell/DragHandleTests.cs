@@ -38,7 +38,7 @@ public sealed class GlidingHandle : DragHandle
 }
 
 [Collection(ShellCollection.Name)]
-public class DragHandleTests : IDisposable
+public sealed class DragHandleTests : IDisposable
 {
     private readonly ShellWorld _w = new();
     private readonly Camera _camera;

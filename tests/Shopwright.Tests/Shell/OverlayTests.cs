@@ -6,7 +6,7 @@ using Shopwright.Shell;
 namespace Shopwright.Tests.Shell;
 
 [Collection(ShellCollection.Name)]
-public class ParentalGateTests : IDisposable
+public sealed class ParentalGateTests : IDisposable
 {
     private readonly List<Uri> _opened = new();
     private readonly ShellOverlays _shell = new(houseAds: false);
@@ -130,7 +130,7 @@ public class ParentalGateTests : IDisposable
 }
 
 [Collection(ShellCollection.Name)]
-public class HouseAdsTests : IDisposable
+public sealed class HouseAdsTests : IDisposable
 {
     private readonly ShellOverlays _shell = new(houseAds: true);
     private readonly ShellWorld _w;

@@ -6,7 +6,7 @@ using Shopwright.Shell;
 namespace Shopwright.Tests.Shell;
 
 [Collection(ShellCollection.Name)]
-public class ShellComponentTests : IDisposable
+public sealed class ShellComponentTests : IDisposable
 {
     private readonly ShellWorld _w = new();
 
