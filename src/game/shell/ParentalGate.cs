@@ -164,7 +164,7 @@ public sealed class ParentalGate : IParentalGate, IOverlay
             var y = KeyRows[place / 5];
             var s = _pressedKey == digit ? 0.92f : 1f;
             OverlayDrawing.Sprite(items, "shell/gate_key.svg", x, y, s);
-            OverlayDrawing.Text(items, digit.ToString(), x, y + 4f * s, 44f * s, OverlayDrawing.Ink);
+            OverlayDrawing.Text(items, digit.ToString(System.Globalization.CultureInfo.InvariantCulture), x, y + 4f * s, 44f * s, OverlayDrawing.Ink);
         }
         OverlayDrawing.Sprite(items, "common/btn_close.svg", CloseButtonCentre.X, CloseButtonCentre.Y, _closePressed ? 0.74f : 0.8f);
     }

@@ -225,7 +225,7 @@ public sealed class ShowingHand : IOverlay
     }
 
     /// <summary>The sprite's matrix from SVG units to canvas units, without its place.</summary>
-    private Matrix3x2 ShapeOf(SceneObject o, SpriteRenderer r, Camera cam)
+    private static Matrix3x2 ShapeOf(SceneObject o, SpriteRenderer r, Camera cam)
     {
         var m = o.LocalToWorld;
         var size = r.SvgSize;

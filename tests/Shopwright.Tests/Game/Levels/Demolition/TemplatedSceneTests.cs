@@ -29,7 +29,7 @@ public class TemplatedSceneTests
     public void Sceen1_loads_to_the_same_objects_as_the_scene_written_out_in_full()
     {
         using var content = new TempFolder("written-out");
-        File.Copy(Path.Combine(Repo.Root, "tests", "Shopwright.Tests", "Demolition", "fixtures", "Sceen1-written-out.yaml"),
+        File.Copy(Path.Combine(Repo.Root, "tests", "Shopwright.Tests", "Game", "Levels", "Demolition", "fixtures", "Sceen1-written-out.yaml"),
             Path.Combine(content.Folder("scenes"), "Sceen1.yaml"));
         Directory.CreateSymbolicLink(content.File("sprites"), Path.Combine(Repo.Content, "sprites"));
         Directory.CreateSymbolicLink(content.File("sounds"), Path.Combine(Repo.Content, "sounds"));

@@ -39,7 +39,7 @@ public class PlaythroughTests
     private static string[] BuiltChain(Engine engine) =>
         GameBoot.Chain.Where(s => engine.Content.SceneFile(s) != null).ToArray();
 
-    private static bool IsLevel(string scene) => scene.StartsWith("Sceen") || scene.StartsWith("Scene");
+    private static bool IsLevel(string scene) => scene.StartsWith("Sceen", StringComparison.Ordinal) || scene.StartsWith("Scene", StringComparison.Ordinal);
 
     [Fact]
     public void Autoplay_plays_the_built_chain_from_the_menu_to_the_final_scene_and_home_without_a_failure()
