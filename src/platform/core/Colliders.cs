@@ -19,10 +19,6 @@ public readonly struct Bounds
     public bool Contains(Vector3 p) =>
         !IsEmpty && p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
 
-    /// <summary>Contains the point in x and y, whatever its depth.</summary>
-    public bool ContainsXY(Vector2 p) =>
-        !IsEmpty && p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y;
-
     public bool Intersects(Bounds o) =>
         !IsEmpty && !o.IsEmpty
         && Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;

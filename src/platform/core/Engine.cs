@@ -6,39 +6,6 @@ using Shopwright.Platform.Services;
 
 namespace Shopwright.Platform;
 
-/// <summary>How to set up an engine. Everything has a sensible default for a headless run.</summary>
-public sealed class EngineOptions
-{
-    /// <summary>The content folder (scenes, sprites, sounds); found beside the program when null.</summary>
-    public string? ContentRoot;
-    /// <summary>Where stored settings live; a fresh temporary folder when null.</summary>
-    public string? SettingsFolder;
-    public long Seed = 1;
-    public int StepsPerSecond = 60;
-    /// <summary>Assemblies whose component classes scene files may name (the engine's own are always included).</summary>
-    public List<System.Reflection.Assembly> ComponentAssemblies = new();
-    public IAdProvider? AdProvider;
-    public IParentalGate? ParentalGate;
-    public Action<Uri>? LinkLauncher;
-    public IAudioOutput? Audio;
-    /// <summary>Also write trace lines of kinds "error", "warning" and "missing" here (standard error, a log file).</summary>
-    public Action<string>? LogSink;
-}
-
-/// <summary>
-/// Something drawn over the game that may take the pointer first: a house advert, a grown-up check. A modal
-/// overlay pauses the scene (its clock does not advance) until it closes.
-/// </summary>
-public interface IOverlay
-{
-    bool IsVisible { get; }
-    bool IsModal { get; }
-    /// <summary>Sees the latched input first; returns true when it used the pointer this frame.</summary>
-    bool HandleInput(PointerInput input, Screen screen);
-    void Step(float dt);
-    void Emit(List<DrawItem> items);
-}
-
 /// <summary>
 /// The engine: the current scene and the objects kept across loads, the services scripts reach (trace,
 /// stored settings, ads, links, random draws, audio), and the fixed-step frame.
@@ -303,7 +270,6 @@ public sealed class Engine : IDisposable
     // ----- overlays ---------------------------------------------------------------------------------------
 
     public void AddOverlay(IOverlay overlay) { if (!_overlays.Contains(overlay)) _overlays.Add(overlay); }
-    public void RemoveOverlay(IOverlay overlay) => _overlays.Remove(overlay);
     internal List<IOverlay> Overlays => _overlays;
 
     // ----- scenes -----------------------------------------------------------------------------------------

@@ -289,12 +289,6 @@ public sealed class SceneObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component != null;
-    }
-
     /// <summary>The first component of that type or throws a missing-object failure naming the object.</summary>
     public T Require<T>() where T : class =>
         GetComponent<T>() ?? throw new MissingObjectException($"{Name} ({typeof(T).Name})");

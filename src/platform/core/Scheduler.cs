@@ -84,9 +84,6 @@ public sealed class Scheduler
         if (Advance(r)) _routines.Add(r);
     }
 
-    /// <summary>Stops every routine of a component.</summary>
-    public void StopRoutines(Component owner) => _routines.RemoveAll(r => r.Owner == owner);
-
     internal void Step()
     {
         var now = _scene.Clock.Time;

@@ -26,9 +26,6 @@ public sealed class GameRandom
         NextUInt();
     }
 
-    /// <summary>A generator seeded from the clock, for play where repeats do not matter.</summary>
-    public static GameRandom FromClock() => new(DateTime.UtcNow.Ticks ^ Environment.TickCount64 * 0x9E3779B9L);
-
     public long Seed { get; }
 
     /// <summary>The next 32 random bits.</summary>
