@@ -9,7 +9,7 @@ namespace Shopwright.Desktop.Run;
 /// <summary>Plugs the engine into the window: steps, draws, and hands it the pointer and keys.</summary>
 public sealed class EngineFrameSource : IFrameSource
 {
-    public const string MutedKey = "Muted";
+    public const string MutedKey = Shell.SoundSwitch.MutedKey;
     private readonly GameRun _run;
     private readonly RenderList _list = new();
 
@@ -63,8 +63,12 @@ public sealed class EngineFrameSource : IFrameSource
 
     public void OnFocusChanged(bool focused) { }
 
+    /// <summary>The game's sound switch (the menu's and the pause card's), which the M key turns too.</summary>
+    public bool? WantsMuted => Engine.GetService<Shell.ShellOverlays>()?.Sound?.Muted;
+
     public void OnMuteChanged(bool muted)
     {
+        if (Engine.GetService<Shell.ShellOverlays>()?.Sound is { } sound) { sound.Muted = muted; return; }
         Engine.Audio.Muted = muted;
         Engine.Settings.SetInt(MutedKey, muted ? 1 : 0); // a refused write is one warning; the choice holds
     }

@@ -208,6 +208,12 @@ public sealed class GameWindowHost : Game
         if (!Paused && !hold)
         {
             _frames.Step();
+            // The game's sound switch and the M key are one choice.
+            if (_frames.WantsMuted is bool wanted && wanted != UserMuted)
+            {
+                UserMuted = wanted;
+                ApplyMute();
+            }
             StepCount++;
         }
         if (_frames.ExitRequested) Exit();

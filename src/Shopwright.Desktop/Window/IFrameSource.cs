@@ -47,6 +47,9 @@ public interface IFrameSource
     /// <summary>The player toggled mute (the M key); the engine keeps it in its settings.</summary>
     void OnMuteChanged(bool muted);
 
+    /// <summary>The game's own mute choice (its on-screen sound switch), read after every step; null leaves the host's as it is.</summary>
+    bool? WantsMuted => null;
+
     /// <summary>True when the game wants the window to close (checked after every step and frame).</summary>
     bool ExitRequested { get; }
 }

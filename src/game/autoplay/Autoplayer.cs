@@ -79,6 +79,11 @@ public sealed class Autoplayer
             if (!_interruption.MoveNext()) _interruption = null;
             return;
         }
+        if (_engine.GetService<Shell.ShellOverlays>()?.Pause is { Open: true })
+        {
+            _interruption = Context.TapCanvas(Shell.PauseCard.ContinueCentre).GetEnumerator();
+            return;
+        }
         if (_engine.GetService<Shell.ShellOverlays>()?.Gate is { Asking: true } gate)
         {
             // The grown-up check: read the question and tap its numbers, as a grown-up would.

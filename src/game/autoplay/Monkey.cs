@@ -79,6 +79,12 @@ public sealed class Monkey
             Tap(_engine.Screen.FromCanvas(ParentalGate.CloseButtonCentre));
             return;
         }
+        // The pause card that a monkey opened: go on playing (its home button would leave the scene).
+        if (_engine.GetService<ShellOverlays>()?.Pause is { Open: true })
+        {
+            Tap(_engine.Screen.FromCanvas(PauseCard.ContinueCentre));
+            return;
+        }
         Actions++;
         var at = new Vector2(view.X + _random.Range(0f, view.Width), view.Y + _random.Range(0f, view.Height));
         switch (_random.Range(0, 10))

@@ -25,6 +25,10 @@ public sealed class ShellOverlays
     public ParentalGate Gate { get; }
     /// <summary>The showing hand (made by <see cref="Attach"/>).</summary>
     public ShowingHand? Hand { get; private set; }
+    /// <summary>The pause button and card, and the menu's sound switch (made by <see cref="Attach"/>).</summary>
+    public PauseCard? Pause { get; private set; }
+    /// <summary>The game's sound switch (made by <see cref="Attach"/>).</summary>
+    public SoundSwitch? Sound { get; private set; }
     public IAdProvider Ads { get; }
 
     public EngineOptions Configure(EngineOptions options)
@@ -34,11 +38,14 @@ public sealed class ShellOverlays
         return options;
     }
 
-    /// <summary>Adds the overlays: the showing hand, the ads over it, the grown-up check over them.</summary>
+    /// <summary>Adds the overlays: the showing hand, the pause card, the ads over them, the grown-up check over all.</summary>
     public void Attach(Engine engine)
     {
         Hand = new ShowingHand(engine);
         engine.AddOverlay(Hand);
+        Sound = new SoundSwitch(engine);
+        Pause = new PauseCard(engine, Sound);
+        engine.AddOverlay(Pause);
         if (Ads is HouseAds house) house.Attach(engine);
         engine.AddOverlay(Gate);
     }

@@ -10,11 +10,11 @@ namespace Shopwright.Tests.Window;
 public class MenuScreenshotTests(VirtualDisplay display)
 {
     // Canvas rectangles of the menu (left, bottom, right, top) where only the background is drawn: the left
-    // strip, the sky above the title, and the grass below the policy panel.
+    // strip below the sound switch in the corner, the sky above the title, and the grass below the policy panel.
     private static readonly (float L, float B, float R, float T)[] BackgroundOnly =
     [
-        (-480, -320, -395, 320),
-        (-480, 245, 365, 320),
+        (-480, -320, -395, 215),
+        (-370, 245, 365, 320),
         (-150, -320, 480, -262),
     ];
 

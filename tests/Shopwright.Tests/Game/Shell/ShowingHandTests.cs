@@ -71,6 +71,9 @@ public class ShowingHandLevelTests
         {
             m.Reach(w);
             var move = Ghost.NextMove(w.Engine, Strategies.Demolition);
+            // The ball's own pointing hand shows exactly while pulling the ball is the move.
+            var pointing = w["BallPointing"].Require<SpriteRenderer>();
+            Assert.True((m.From == "WreckingBall") == (pointing.Enabled && pointing.Color.W > 0), $"{m.What}: the ball's pointing hand");
             Assert.True(m.Gesture == move?.Gesture, $"{m.What}: expected {m.Gesture?.ToString() ?? "no move"}, shown {move?.Gesture.ToString() ?? "none"}");
             if (move == null) continue;
             Assert.Equal(CanvasOf(w, m.From!), move.Points[0], Near);
