@@ -46,6 +46,10 @@ internal sealed class BenchRun
         ChildRun.Start("sounds", ["--out", _out], display, Log, TimeSpan.FromMinutes(10));
         facts.Sounds = ResultFile.Read<SoundResult>(Path.Combine(_out, "sounds.json"));
 
+        Progress("growth: scenes of 100, 1,600 and 6,400 objects, loaded and stepped headless");
+        ChildRun.Start("growth", ["--out", _out], display, Log, TimeSpan.FromMinutes(10));
+        facts.Growth = ResultFile.Read<GrowthResult>(Path.Combine(_out, "growth.json"));
+
         Progress("headless: a full autoplay without a window");
         ChildRun.Start("headless", ["--out", _out], display, Log, TimeSpan.FromMinutes(20));
         facts.Headless = ResultFile.Read<HeadlessResult>(Path.Combine(_out, "headless.json"));
@@ -72,8 +76,8 @@ internal sealed class BenchRun
                     facts.Level1GameSeconds = long.Parse(until.Values.GetValueOrDefault("frame", "0")) / 60.0;
                 }
             }
-            Progress($"cold start {i + 1} of {_starts}: the floor ({facts.StartConfig!.Sprites} sprites)");
-            var floor = ChildRun.Start("floor-first", ["--config", Program.Format(facts.StartConfig!)], display, Log, TimeSpan.FromMinutes(5));
+            Progress($"cold start {i + 1} of {_starts}: the floor (a bare window that clears and presents)");
+            var floor = ChildRun.Start("floor-first", ["--config", Program.Format(BareFloor)], display, Log, TimeSpan.FromMinutes(5));
             facts.FloorStarts.Add((floor.Find("first") ?? throw new InvalidOperationException("the floor showed no frame; see " + Log)).Ms);
         }
 
@@ -93,10 +97,22 @@ internal sealed class BenchRun
             display, Log, TimeSpan.FromMinutes(30));
         facts.Floor = ResultFile.Read<FloorResult>(Path.Combine(_out, "floor.json"));
 
+        facts.DiskCacheBytes = DiskCacheBytes();
         var report = Report.Write(facts);
         File.WriteAllText(Path.Combine(_out, "report.txt"), report);
         Console.Write(report);
         return 0;
+    }
+
+    /// <summary>The cold-start floor: a window that clears and presents its first frame, nothing more.</summary>
+    private static readonly FloorConfig BareFloor = new() { Sprites = 0, Side = 1 };
+
+    /// <summary>The size of the sprite disk cache the runs used (the player's own), after them.</summary>
+    private static long DiskCacheBytes()
+    {
+        var folder = Shopwright.Desktop.Rendering.RasterDiskCache.ForUser()?.Folder;
+        if (folder == null || !Directory.Exists(folder)) return -1;
+        return new DirectoryInfo(folder).EnumerateFiles().Sum(f => f.Length);
     }
 
     /// <summary>The floor's sprites for a frame of the game: its quads less the view's blit, covering as many pixels.</summary>
@@ -125,4 +141,6 @@ internal sealed class ReportFacts
     public HeadlessResult Headless = new();
     public PlayResult Play = new();
     public FloorResult Floor = new();
+    public GrowthResult Growth = new();
+    public long DiskCacheBytes = -1;
 }

@@ -75,6 +75,8 @@ public static class Program
                 return OursChild.Headless(outDir!);
             case "sounds":
                 return OursChild.Sounds(outDir!);
+            case "growth":
+                return GrowthChild.Run(outDir!);
             case "floor-first":
                 return FloorChild.Run([ParseConfig(Arg("--config")!)], 1, true, outDir, width, height);
             case "floor-frames":

@@ -1,12 +1,14 @@
 using System.Text;
 using Shopwright.Bench.Measure;
+using Shopwright.Bench.Ours;
 
 namespace Shopwright.Bench;
 
 /// <summary>The one page the benchmark prints: every figure beside the floor's and its goal.</summary>
 internal static class Report
 {
-    public const double StartGoal = 1.5, LoadGoalMs = 150, FrameGoal = 1.5, MemoryGoal = 2, HeadlessGoal = 500;
+    public const double StartGoal = 1.5, LoadGoalMs = 150, FrameGoal = 1.5, HeadlessGoal = 1000;
+    public const long MemoryGoalBytes = 250L * 1024 * 1024, DiskCacheGoalBytes = 40L * 1024 * 1024;
 
     public static string Write(ReportFacts f)
     {
@@ -15,7 +17,8 @@ internal static class Report
         o.AppendLine("Shopwright benchmark");
         o.AppendLine($"  machine  {Environment.ProcessorCount} CPUs, {CpuModel()}, {Environment.OSVersion}, .NET {Environment.Version}");
         o.AppendLine($"  GL       {Fallback(play.Renderer, f.Floor.Renderer)} on {f.Display}; draws timed to {Fallback(play.FinishHow, "glFinish")}");
-        o.AppendLine($"  view     {play.ViewWidth} x {play.ViewHeight}; floor: a bare MonoGame program drawing the same number of sprites from one {FloorGameAtlas} atlas with one SpriteBatch");
+        o.AppendLine($"  view     {play.ViewWidth} x {play.ViewHeight}; floors: for starts, a bare MonoGame window that clears and presents; for frames, one drawing");
+        o.AppendLine($"           the same number of sprites from one {FloorGameAtlas} atlas with one SpriteBatch");
         o.AppendLine($"  scenes   built: {string.Join(", ", f.BuiltScenes)}");
         o.AppendLine();
 
@@ -24,7 +27,7 @@ internal static class Report
         o.AppendLine($"Cold start: process start to the first presented frame (median of {f.OursStarts.Count}; files already in the OS cache)");
         o.AppendLine(Row("", "ours", "floor", "ratio", "goal", ""));
         o.AppendLine(Row($"first frame ({f.FirstScene})", Ms(ours), Ms(floor), X(ours / floor), $"<= {StartGoal}x", Verdict(ours / floor <= StartGoal)));
-        o.AppendLine($"    each run: ours {string.Join(", ", f.OursStarts.Select(Ms))}; floor {string.Join(", ", f.FloorStarts.Select(Ms))} ({f.StartConfig?.Sprites} sprites of {f.StartConfig?.Side} px)");
+        o.AppendLine($"    each run: ours {string.Join(", ", f.OursStarts.Select(Ms))}; floor {string.Join(", ", f.FloorStarts.Select(Ms))} (clear and present)");
         // Where the game's start goes: the median of each step over the runs.
         string[] steps = ["runtime", "engine", "scene", "window", "steps", "first"];
         string[] what = ["runtime up", "engine and sound device", "first scene built", "window and GL context", "first steps", "first frame drawn and shown"];
@@ -106,11 +109,10 @@ internal static class Report
 
         // ---- memory
         long floorPeak = f.Floor.PeakResidentBytes;
-        long goal = MemoryGoal == 2 ? 2 * floorPeak + play.AtlasBytes : 0;
         o.AppendLine("Peak resident memory (VmHWM)");
         o.AppendLine(Row("", "ours", "floor", "goal", "", ""));
-        o.AppendLine(Row("windowed run", MB(play.PeakResidentBytes), MB(floorPeak), $"<= {MB(goal)}", Verdict(play.PeakResidentBytes <= goal), ""));
-        o.AppendLine($"    goal = 2 x the floor's + the game's atlas pages ({play.AtlasPages} pages, {MB(play.AtlasBytes)}, {play.AtlasSprites} sprites); pages keep no CPU copy; also held:");
+        o.AppendLine(Row("windowed run", MB(play.PeakResidentBytes), MB(floorPeak), $"<= {MB(MemoryGoalBytes)}", Verdict(play.PeakResidentBytes <= MemoryGoalBytes), ""));
+        o.AppendLine($"    the game's atlas pages: {play.AtlasPages} pages, {MB(play.AtlasBytes)}, {play.AtlasSprites} sprites; pages keep no CPU copy; also held:");
         o.AppendLine($"    the rasteriser's image cache ({MB(play.RasterCacheBytes)}), the managed heap at the end ({MB(play.ManagedHeapBytes)}). Headless run: {MB(f.Headless.PeakResidentBytes)}.");
         o.AppendLine();
 
@@ -126,6 +128,24 @@ internal static class Report
         o.AppendLine($"  allocated {MB(h0.AllocatedBytes)} in all; collections {h0.Gen0}/{h0.Gen1}/{h0.Gen2}");
         o.AppendLine();
 
+        // ---- growth
+        o.AppendLine("Growth: headless scenes of N objects, each with a sprite, a 3D box (one in eight a trigger, neighbours touching),");
+        o.AppendLine("  a reference to another object and a timed call every half second; cost against the objects' own growth");
+        o.AppendLine(Cols(13, "objects", "load", "frame mean", "frame p99", "load x", "frame x", "objects x"));
+        GrowthSize? prev = null;
+        foreach (var g in f.Growth.Sizes)
+        {
+            o.AppendLine(Cols(13, g.Objects.ToString(), Ms(g.LoadMs), $"{g.Frame.Mean:0.000} ms", $"{g.Frame.P99:0.000} ms",
+                prev == null ? "" : X(g.LoadMs / prev.LoadMs), prev == null ? "" : X(g.Frame.Mean / prev.Frame.Mean),
+                prev == null ? "" : X(g.Objects / (double)prev.Objects)));
+            prev = g;
+        }
+        o.AppendLine();
+
+        // ---- disk cache
+        o.AppendLine($"Sprite disk cache after the runs: {(f.DiskCacheBytes < 0 ? "none" : MB(f.DiskCacheBytes))} (goal <= {MB(DiskCacheGoalBytes)}, entries deflated, unused ones go after a month)  {(f.DiskCacheBytes < 0 ? "" : Verdict(f.DiskCacheBytes <= DiskCacheGoalBytes))}");
+        o.AppendLine();
+
         // ---- sounds
         var sounds = f.Sounds.Sounds.OrderByDescending(s => s.Ms).ToList();
         o.AppendLine($"Sounds: the menu music's render as the first of a process (code compiled too) {f.Sounds.FirstRenderMs:0} ms;");
@@ -139,7 +159,7 @@ internal static class Report
             foreach (var n in play.Notes) o.AppendLine($"  - {n}");
             o.AppendLine();
         }
-        o.AppendLine($"Raw results: {f.OutDir} (play.json, frames.csv, floor.json, headless.json, sounds.json, runs.log)");
+        o.AppendLine($"Raw results: {f.OutDir} (play.json, frames.csv, floor.json, headless.json, growth.json, sounds.json, runs.log)");
         return o.ToString();
     }
 

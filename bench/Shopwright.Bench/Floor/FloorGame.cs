@@ -6,7 +6,8 @@ namespace Shopwright.Bench.Floor;
 
 /// <summary>
 /// The floor the game is measured against: a bare MonoGame program that draws N sprites from one atlas with one
-/// SpriteBatch, straight into the window, and does nothing else. Same window size, profile and vsync setting as
+/// SpriteBatch, straight into the window, and does nothing else; with N = 0 it only clears and presents (the
+/// cold-start floor). Same window size, profile and vsync setting as
 /// the game's window. Its sprites are squares of a given side, so it covers about as many pixels as the game.
 /// </summary>
 internal sealed class FloorGame : Game
@@ -60,7 +61,8 @@ internal sealed class FloorGame : Game
     protected override void LoadContent()
     {
         _batch = new SpriteBatch(GraphicsDevice);
-        _atlas = MakeAtlas(GraphicsDevice);
+        // With no sprites to draw it is the bare program: no atlas made or uploaded, only clear and present.
+        if (_configs.Any(c => c.Sprites > 0)) _atlas = MakeAtlas(GraphicsDevice);
         StartConfig();
     }
 
@@ -141,6 +143,8 @@ internal sealed class FloorGame : Game
             GraphicsDevice.SetRenderTarget(_target);
         }
         GraphicsDevice.Clear(Color.CornflowerBlue);
+        if (_positions.Length > 0)
+        {
         _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
             RasterizerState.CullNone);
         for (int i = 0; i < _positions.Length; i++)
@@ -149,12 +153,13 @@ internal sealed class FloorGame : Game
             _batch.Draw(_atlas!, new Rectangle((int)p.X, (int)p.Y, c.Side, c.Side), _sources[i], Color.White);
         }
         _batch.End();
+        }
         if (c.ThroughTarget)
         {
             // The comparison run for the game's renderer: the view target into the window, 1:1.
             GraphicsDevice.SetRenderTarget(null);
             GraphicsDevice.Clear(Color.Black);
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
             _batch.Draw(_target!, Vector2.Zero, Color.White);
             _batch.End();
         }

@@ -128,8 +128,7 @@ internal static class OursChild
             long alloc0 = GC.GetTotalAllocatedBytes(true);
             var (g0, g1, g2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             wall.Restart();
-            var sounds = AudioSource.LibraryFor(engine);
-            sounds.Prefetch(sounds.Names());
+            // As the game's own headless run: nothing is played, so no sound is rendered.
             engine.LoadSceneNow(GameBoot.FirstScene);
             var run = new GameRun(engine, options, childPace: false);
             run.RunHeadless();

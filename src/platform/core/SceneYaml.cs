@@ -72,7 +72,8 @@ internal static class SceneYaml
 {
     public const int MaxBytes = 1 << 20;
     public const int MaxDepth = 64;
-    public const int MaxValues = 100_000;
+    // Room for the largest scene the loader takes (20,000 objects of a dozen values each), not for an alias flood.
+    public const int MaxValues = 400_000;
 
     public static YNode? Read(string file)
     {
@@ -219,7 +220,7 @@ internal static class SceneYaml
             parent.Size += node.Size;
             parent.Depth = Math.Max(parent.Depth, node.Depth + 1);
             if (parent.Size > MaxValues)
-                throw new SceneFileException(file, line, $"aliases make more than {MaxValues} values here");
+                throw new SceneFileException(file, line, $"makes more than {MaxValues} values here (an alias counts its values each time it is used)");
             if (parent is YSeq seq)
             {
                 seq.Items.Add(node);

@@ -24,13 +24,10 @@ public sealed class Triggers3D : SceneSystem
         static c => c is ITrigger3DHandler,
         static (h, other) => ((ITrigger3DHandler)h).OnTrigger3DEnter(other),
         nameof(ITrigger3DHandler.OnTrigger3DEnter));
-    private readonly List<int> _byLeft = new();
+    private Box[] _sorted = [];
     private readonly List<long> _pairs = new();
-    private readonly Comparison<int> _leftEdgeOrder;
     private int _nextSerial;
     private int _triggers;
-
-    public Triggers3D() => _leftEdgeOrder = (x, y) => _live[x].Bounds.Min.X.CompareTo(_live[y].Bounds.Min.X);
 
     // The per-frame paths are compiled fully optimised at once (here and below): a fast headless run is over
     // before the runtime would get round to optimising them on its own.
@@ -56,34 +53,54 @@ public sealed class Triggers3D : SceneSystem
         _contacts.CallHandlers(Engine);
     }
 
+    private struct Box
+    {
+        public Bounds Bounds;
+        public int Index;
+        public bool Trigger;
+    }
+
+    private sealed class LeftEdgeOrder : IComparer<Box>
+    {
+        public static readonly LeftEdgeOrder Instance = new();
+        public int Compare(Box x, Box y) => x.Bounds.Min.X.CompareTo(y.Bounds.Min.X);
+    }
+
     /// <summary>
-    /// Sweeps the boxes in order of their left edges, so each is tried only against those that overlap it in x;
+    /// Each trigger is tried only against the boxes that overlap it in x, found in a list sorted by left edge;
     /// the touching pairs are then reported in tree order, as a test of every pair would find them.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindTouching()
     {
-        _byLeft.Clear();
+        if (_sorted.Length < _live.Count) _sorted = new Box[Math.Max(_live.Count, _sorted.Length * 2)];
+        var n = 0;
+        var widest = 0f;
         for (var i = 0; i < _live.Count; i++)
         {
-            var bounds = _live[i].Collider.Bounds;
-            _live[i] = (_live[i].Collider, bounds, _live[i].Serial);
-            if (!bounds.IsEmpty) _byLeft.Add(i);
+            var (collider, _, serial) = _live[i];
+            var bounds = collider.Bounds;
+            _live[i] = (collider, bounds, serial);
+            if (bounds.IsEmpty) continue;
+            _sorted[n++] = new Box { Bounds = bounds, Index = i, Trigger = collider.IsTrigger };
+            widest = MathF.Max(widest, bounds.Max.X - bounds.Min.X);
         }
-        _byLeft.Sort(_leftEdgeOrder);
+        Array.Sort(_sorted, 0, n, LeftEdgeOrder.Instance);
         _pairs.Clear();
-        for (var k = 0; k < _byLeft.Count; k++)
+        for (var k = 0; k < n; k++)
         {
-            var ia = _byLeft[k];
-            var a = _live[ia];
-            for (var m = k + 1; m < _byLeft.Count; m++)
+            var a = _sorted[k];
+            if (!a.Trigger) continue;
+            // Every box that overlaps this one in x starts at most the widest box's width to its left.
+            var from = FirstWithLeftEdgeAtLeast(n, a.Bounds.Min.X - widest);
+            for (var m = from; m < n; m++)
             {
-                var ib = _byLeft[m];
-                var b = _live[ib];
+                var b = _sorted[m];
                 if (b.Bounds.Min.X > a.Bounds.Max.X) break;
-                if (!a.Collider.IsTrigger && !b.Collider.IsTrigger) continue;
-                if (a.Collider.Owner == b.Collider.Owner || !a.Bounds.Intersects(b.Bounds)) continue;
-                _pairs.Add(ia < ib ? ((long)ia << 32) | (uint)ib : ((long)ib << 32) | (uint)ia);
+                // Two triggers find each other from both sides: the earlier in the tree reports the pair.
+                if (m == k || (b.Trigger && b.Index < a.Index) || !a.Bounds.Intersects(b.Bounds)) continue;
+                if (_live[a.Index].Collider.Owner == _live[b.Index].Collider.Owner) continue;
+                _pairs.Add(a.Index < b.Index ? ((long)a.Index << 32) | (uint)b.Index : ((long)b.Index << 32) | (uint)a.Index);
             }
         }
         _pairs.Sort();
@@ -93,6 +110,18 @@ public sealed class Triggers3D : SceneSystem
             var b = _live[(int)(pair & 0xFFFFFFFF)];
             _contacts.Touch(a.Serial, a.Collider, b.Serial, b.Collider);
         }
+    }
+
+    private int FirstWithLeftEdgeAtLeast(int n, float x)
+    {
+        int lo = 0, hi = n;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (_sorted[mid].Bounds.Min.X < x) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     protected internal override void Unloaded()
