@@ -10,7 +10,7 @@ namespace Shopwright.Tests.Shell;
 
 /// <summary>The pause button and card, on the game as it boots (its overlays, its sound switch).</summary>
 [Collection(DemolitionCollection.Name)]
-public class PauseCardTests : IDisposable
+public sealed class PauseCardTests : IDisposable
 {
     private readonly TempFolder _settings = new("pause");
     private readonly Engine _engine;
@@ -91,7 +91,7 @@ public class PauseCardTests : IDisposable
         Run(1);
         Assert.True(_engine.CurrentScene.Clock.Time > clock + 0.9);
         Assert.Equal(at, crane.Position);
-        Assert.Empty(_engine.Trace.Events.Where(e => e.Kind is "error" or "missing"));
+        Assert.DoesNotContain(_engine.Trace.Events, e => e.Kind is "error" or "missing");
     }
 
     [Fact]

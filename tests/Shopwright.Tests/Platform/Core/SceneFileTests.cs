@@ -98,7 +98,7 @@ public sealed class SceneFileTests : IDisposable
         // Files that once crashed, hung or ate memory.
         { "objects:\n  - &a {name: X, children: [*a]}\n", 2, "the alias *a is inside the value it names" },
         { "objects: " + new string('[', 20_000) + new string(']', 20_000) + "\n", 1, "nest more than 64 levels" },
-        { "a0: &a0 [x, x]\n" + string.Concat(Enumerable.Range(1, 30).Select(i => $"a{i}: &a{i} [*a{i - 1}, *a{i - 1}]\n")) + "objects: []\n", 15, "aliases make more than 100000 values" },
+        { "a0: &a0 [x, x]\n" + string.Concat(Enumerable.Range(1, 30).Select(i => $"a{i}: &a{i} [*a{i - 1}, *a{i - 1}]\n")) + "objects: []\n", 17, "makes more than 400000 values" },
         { "objects:\n  - name: a\n    rotation: NaN\n", 3, "'NaN' is not a finite number" },
         { "objects:\n  - name: a\n    position: [1, -1e39]\n", 3, "'-1e39' is not a finite number" },
         { "objects:\n  - name: a\n---\nobjects: []\n", 3, "one YAML document" },
