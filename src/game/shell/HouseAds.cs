@@ -7,8 +7,9 @@ namespace Shopwright.Shell;
 
 /// <summary>
 /// The game's own offline adverts: a friendly banner strip while a banner is requested, and a full-screen
-/// card about the game itself for an interstitial, closed with a big close button that is there at once.
-/// Nothing is fetched, nothing is tracked, and nothing here ever opens a link.
+/// card for an interstitial: a picture of the game's own shop, nothing to read, closed with a big round close
+/// button that is there at once, or by itself after 5 s. Nothing is fetched, nothing is tracked, and nothing
+/// here ever opens a link. Every request is taken as it is made; only how it looks is the game's.
 /// </summary>
 /// <remarks>
 /// <para>A banner request holds for the scene it was made in (the next scene load takes it down) and sits
@@ -22,26 +23,32 @@ namespace Shopwright.Shell;
 public sealed class HouseAds : IAdProvider, IOverlay
 {
     public const string BannerLine = "Ad - Shopwright: build your own shop!";
-    public const string CardMark = "Advertisement";
 
-    /// <summary>The house messages the card shows, in turn: a headline and a line.</summary>
-    public static readonly (string Headline, string Line)[] Messages =
+    /// <summary>
+    /// The pictures the card shows, in turn, with their drawing's width: scenes every build of the game has
+    /// (the street with the finished shop, the celebration), so a card never shows a level that is not there.
+    /// </summary>
+    public static readonly (string Sprite, float Width)[] Pictures =
     {
-        ("Another level to try!", "Paint the new shop in your favourite colours."),
-        ("Play together", "Ask a grown-up to play together and show them your shop."),
-        ("Shopwright", "Knock down, build, paint and decorate your very own shop!"),
-        ("Time for a stretch", "Stand up, wiggle your arms, then build some more."),
+        ("shell/menu_bg.svg", 960f),
+        ("shell/final_bg.svg", 1500f),
     };
 
     // Layout, canvas units.
     public const float CardScale = 1.3f;
-    public static readonly Vector2 CloseButtonCentre = new(377f, 247f);
-    public const float CloseButtonHalfSize = 58f;
+    /// <summary>The picture's width on the card.</summary>
+    public const float PictureWidth = 620f;
+    /// <summary>The big close button, round and hit as a circle.</summary>
+    public static readonly Vector2 CloseButtonCentre = new(366f, 232f);
+    public const float CloseButtonRadius = 72f;
+    /// <summary>A card closes by itself after this long up: 5 s of frames.</summary>
+    public const long AutoCloseSteps = 5 * 60;
 
     private BannerView? _banner;
     private bool _cardRequested;
     private long _cardVisibleFrom;
-    private int _cardMessage;
+    private int _cardPicture;
+    private bool _cardWaits;
     private int _cardsShown;
     private bool _closePressed;
     private bool _bannerPressed;
@@ -58,8 +65,8 @@ public sealed class HouseAds : IAdProvider, IOverlay
 
     public bool BannerVisible => _banner != null && !CardVisible;
     public bool CardVisible => _cardRequested && _steps >= _cardVisibleFrom;
-    /// <summary>The message of the card now up or waiting.</summary>
-    public (string Headline, string Line) CardMessage => Messages[_cardMessage];
+    /// <summary>The picture of the card now up or waiting.</summary>
+    public string CardPicture => Pictures[_cardPicture].Sprite;
 
     public bool IsVisible => BannerVisible || CardVisible;
     public bool IsModal => CardVisible;
@@ -68,7 +75,13 @@ public sealed class HouseAds : IAdProvider, IOverlay
     public void Attach(Engine engine)
     {
         engine.AddOverlay(this);
-        engine.SceneLoaded += _ => HideBanner();
+        engine.SetService(this);
+        engine.SceneLoaded += _ =>
+        {
+            HideBanner();
+            // A card held back for its scene's moment goes with the scene if the child left before it came.
+            if (_cardWaits && !CardVisible) _cardRequested = _cardWaits = false;
+        };
     }
 
     // ----- the provider ---------------------------------------------------------------------------------
@@ -94,9 +107,21 @@ public sealed class HouseAds : IAdProvider, IOverlay
         _cardRequested = true;
         // Steps are counted at the start of each frame; the first frame's request waits for the second.
         _cardVisibleFrom = Math.Max(_steps, 2);
-        _cardMessage = _cardsShown % Messages.Length;
+        _cardPicture = _cardsShown % Pictures.Length;
+        _cardWaits = false;
         _cardsShown++;
         _closePressed = false;
+    }
+
+    /// <summary>
+    /// Holds the card requested last back for some seconds from now (the final scene's, until its end buttons
+    /// and confetti have been seen); the request itself stands as it was made.
+    /// </summary>
+    public void DelayCard(double seconds)
+    {
+        if (!_cardRequested) return;
+        _cardVisibleFrom = Math.Max(_cardVisibleFrom, _steps + (long)Math.Round(seconds * 60));
+        _cardWaits = true;
     }
 
     /// <summary>The loading screen's native ad is scene content; there is nothing to take down here.</summary>
@@ -113,6 +138,7 @@ public sealed class HouseAds : IAdProvider, IOverlay
     {
         if (_cardRequested) _lastClosedAt = _steps;
         _cardRequested = false;
+        _cardWaits = false;
         _closePressed = false;
     }
 
@@ -123,7 +149,7 @@ public sealed class HouseAds : IAdProvider, IOverlay
         var p = screen.ToCanvas(input.Position);
         if (CardVisible)
         {
-            var overClose = OverlayDrawing.InBox(p, CloseButtonCentre.X, CloseButtonCentre.Y, CloseButtonHalfSize, CloseButtonHalfSize);
+            var overClose = Vector2.Distance(p, CloseButtonCentre) <= CloseButtonRadius;
             if (input.WentDown) _closePressed = overClose;
             else if (input.WentUp)
             {
@@ -143,7 +169,11 @@ public sealed class HouseAds : IAdProvider, IOverlay
         return false;
     }
 
-    public void Step(float dt) => _steps++;
+    public void Step(float dt)
+    {
+        if (CardVisible && _steps - _cardVisibleFrom >= AutoCloseSteps) CloseCard();
+        _steps++;
+    }
 
     public void Emit(List<DrawItem> items)
     {
@@ -162,15 +192,14 @@ public sealed class HouseAds : IAdProvider, IOverlay
 
     private void EmitCard(List<DrawItem> items)
     {
-        var (headline, line) = CardMessage;
+        var (picture, width) = Pictures[_cardPicture];
         OverlayDrawing.Sprite(items, "shell/popup_bg.svg", 0f, 0f);
         OverlayDrawing.Sprite(items, "common/ad_card.svg", 0f, 0f, CardScale);
-        OverlayDrawing.Text(items, CardMark, 0f, 165f, 26f, OverlayDrawing.Ink);
-        OverlayDrawing.Text(items, headline, 0f, 85f, 50f, OverlayDrawing.Ink, wrap: 700f);
-        OverlayDrawing.Text(items, line, 0f, -10f, 30f, OverlayDrawing.Ink, wrap: 640f);
+        OverlayDrawing.Sprite(items, picture, 0f, -10f, PictureWidth / width);
         for (var i = -1; i <= 1; i++)
-            OverlayDrawing.Sprite(items, "common/p_star.svg", i * 90f, -135f, 1.6f);
-        OverlayDrawing.Sprite(items, "common/btn_close.svg", CloseButtonCentre.X, CloseButtonCentre.Y, 1f);
+            OverlayDrawing.Sprite(items, "common/p_star.svg", i * 90f, -225f, 1.3f);
+        var press = _closePressed ? 0.9f : 1f;
+        OverlayDrawing.Sprite(items, "common/btn_close.svg", CloseButtonCentre.X, CloseButtonCentre.Y, 2f * CloseButtonRadius / 110f * press);
     }
 
     /// <summary>The centre of a banner on the canvas, from its view's place and size.</summary>

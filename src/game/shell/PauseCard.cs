@@ -6,7 +6,7 @@ namespace Shopwright.Shell;
 
 /// <summary>
 /// A way home and a sound switch on screen. In every level and the final scene a small pause button sits in
-/// the top left corner; it (or the back key) opens the pause card, with three round buttons: go on, home (the
+/// the top left corner, below the banner; it (or the back key) opens the pause card, with three round buttons: go on, home (the
 /// menu), and sound on or off. The card is modal, so the scene's clock stands still while it is up, and a hold
 /// in progress ends as a release would. On the menu the corner holds the sound switch itself.
 /// </summary>
@@ -15,9 +15,10 @@ public sealed class PauseCard : IOverlay
 {
     public const string HomeScene = "0-MainMenu";
 
-    // Layout, canvas units. Every button is round and hit as a circle.
-    public static readonly Vector2 CornerCentre = new(-425f, 265f);
-    public const float CornerRadius = 41f;
+    // Layout, canvas units. Every button is round and hit as a circle. The corner button sits just below
+    // where banners go (the top left strip), clear of them.
+    public static readonly Vector2 CornerCentre = new(-430f, 205f);
+    public const float CornerRadius = 38f;
     public static readonly Vector2 ContinueCentre = new(-170f, -10f);
     public static readonly Vector2 HomeCentre = new(0f, -10f);
     public static readonly Vector2 SoundCentre = new(170f, -10f);
@@ -124,7 +125,7 @@ public sealed class PauseCard : IOverlay
             if (!CornerShown) return;
             var squash = _pressed == Target.Corner ? 0.88f : 1f;
             var corner = OnMenu ? SoundSprite : "shell/btn_pause.svg";
-            var scale = (OnMenu ? 84f / 72f : 84f / 96f) * squash;
+            var scale = (OnMenu ? 78f / 72f : 78f / 96f) * squash;
             OverlayDrawing.Sprite(items, corner, CornerCentre.X, CornerCentre.Y, scale);
             return;
         }

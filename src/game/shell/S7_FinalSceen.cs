@@ -15,6 +15,11 @@ public sealed class S7_FinalSceen : Component
     /// <summary>Interstitial requests this scene has made since the game started; never reset.</summary>
     public static int AdsCount;
 
+    /// <summary>How long the end buttons take to come in (their "Enter" clip).</summary>
+    public const float EndButtonsEnterSeconds = 0.65f;
+    /// <summary>How long the end buttons and confetti are seen before the final card shows.</summary>
+    public const float CelebrationSeenSeconds = 2f;
+
     public SceneObject? Character1;
     public SceneObject? Character2;
     public SceneObject? Character3;
@@ -47,6 +52,9 @@ public sealed class S7_FinalSceen : Component
         yield return Wait.Seconds(1f);
         Log("End");
         ShowAds();
+        // The request stands now; the card waits until the end buttons are in and they and the confetti have
+        // been seen for a while.
+        Engine.GetService<HouseAds>()?.DelayCard(EndButtonsEnterSeconds + CelebrationSeenSeconds);
         Find<Animator>("EndBtns").Enabled = true;
         Find<AudioSource>("EndBtns").Play();
         Find<AudioSource>("task").Play();

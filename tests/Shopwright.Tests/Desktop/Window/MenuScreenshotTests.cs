@@ -13,8 +13,8 @@ public class MenuScreenshotTests(VirtualDisplay display)
     // strip below the sound switch in the corner, the sky above the title, and the grass below the policy panel.
     private static readonly (float L, float B, float R, float T)[] BackgroundOnly =
     [
-        (-480, -320, -395, 215),
-        (-370, 245, 365, 320),
+        (-480, -320, -395, 160),
+        (-480, 245, 365, 320),
         (-150, -320, 480, -262),
     ];
 

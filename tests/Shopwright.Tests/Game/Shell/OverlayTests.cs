@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shopwright.Platform;
+using Shopwright.Platform.Animation;
 using Shopwright.Platform.Rendering;
 using Shopwright.Shell;
 
@@ -192,8 +193,9 @@ public sealed class HouseAdsTests : IDisposable
         var during = Drawn();
         Assert.True(Has(during, "common/ad_card.svg"));
         Assert.False(Has(during, "common/ad_banner.svg"));
-        Assert.Contains(during, i => i.Text == HouseAds.CardMark);
-        Assert.Contains(during, i => i.Text == _ads.CardMessage.Headline);
+        // Pictures only: nothing on the card is there to be read.
+        Assert.True(Has(during, _ads.CardPicture));
+        Assert.DoesNotContain(during.SkipWhile(i => i.Sprite != "shell/popup_bg.svg"), i => i.Kind == DrawKind.Text);
 
         _ads.CloseCard();
         Assert.True(Has(Drawn(), "common/ad_banner.svg"));
@@ -202,25 +204,76 @@ public sealed class HouseAdsTests : IDisposable
     }
 
     [Fact]
-    public void The_cards_take_turns_with_their_messages_and_starts_are_accepted_repeatedly()
+    public void The_cards_take_turns_with_their_pictures_and_starts_are_accepted_repeatedly()
     {
         _w.Load("LoadingSceen");
         _w.Run(0.1);
         var seen = new List<string>();
-        foreach (var _ in HouseAds.Messages)
+        foreach (var _ in HouseAds.Pictures)
         {
             _w.Engine.Ads.Start(true);
             _w.Engine.Ads.ShowInterstitial(1);
             _w.Engine.Ads.ShowInterstitial(1); // not stacked on the one up
-            seen.Add(_ads.CardMessage.Headline);
+            seen.Add(_ads.CardPicture);
             _ads.CloseCard();
             _w.Engine.Ads.ShowInterstitial(2); // too soon after the last: unfilled
             _w.Engine.Step();
             Assert.False(_ads.CardVisible);
             _w.Run(HouseAds.QuietSteps / 60.0);
         }
-        Assert.Equal(HouseAds.Messages.Select(m => m.Headline), seen);
-        Assert.Equal(HouseAds.Messages.Length, _ads.Starts);
+        Assert.Equal(HouseAds.Pictures.Select(m => m.Sprite), seen);
+        Assert.Equal(HouseAds.Pictures.Length, _ads.Starts);
+    }
+
+    [Fact]
+    public void A_card_closes_by_itself_after_five_seconds_and_its_close_button_hits_as_a_circle()
+    {
+        _w.Load("LoadingSceen");
+        _w.Run(0.1);
+        _w.Engine.Ads.ShowInterstitial(1);
+        // The corner of the close button's box, outside its circle, is the card's (which does nothing).
+        var r = HouseAds.CloseButtonRadius;
+        _w.ClickCanvas(HouseAds.CloseButtonCentre + new Vector2(r * 0.8f, r * 0.8f));
+        Assert.True(_ads.CardVisible);
+        _w.ClickCanvas(HouseAds.CloseButtonCentre + new Vector2(r * 0.65f, -r * 0.65f));
+        Assert.False(_ads.CardVisible);
+
+        _w.Run(HouseAds.QuietSteps / 60.0);
+        _w.Engine.Ads.ShowInterstitial(1);
+        _w.Engine.Step();
+        _w.Run(HouseAds.AutoCloseSteps / 60.0 - 2 / 60.0);
+        Assert.True(_ads.CardVisible);
+        _w.Run(2 / 60.0);
+        Assert.False(_ads.CardVisible);
+    }
+
+    [Fact]
+    public void The_final_card_is_asked_for_at_the_end_and_shows_once_the_end_buttons_and_confetti_have_been_seen_for_two_seconds()
+    {
+        _w.Load("LastSceen");
+        var seenFor = S7_FinalSceen.EndButtonsEnterSeconds + S7_FinalSceen.CelebrationSeenSeconds;
+        while (!_w.Ads("interstitial").Any()) _w.Engine.Step();
+        var request = Assert.Single(_w.Ads("interstitial"));
+        Assert.Equal(27.8, request.T, 3);
+        Assert.False(_ads.CardVisible);
+        Assert.True(_w.Engine.FindAll("EndBtns").Single().Require<Animator>().Enabled);
+
+        _w.Run(seenFor - 1 / 60.0);
+        Assert.False(_ads.CardVisible);
+        Assert.False(_w.Engine.Paused);
+        Assert.Equal(-252f, _w.Engine.FindAll("EndBtns").Single().LocalPosition.Y, 1); // in, and still there
+        _w.Run(1 / 60.0);
+        Assert.True(_ads.CardVisible);
+    }
+
+    [Fact]
+    public void A_final_card_that_has_not_shown_yet_goes_with_its_scene()
+    {
+        _w.Load("LastSceen");
+        _w.Run(28.5);
+        _w.Load("0-MainMenu");
+        _w.Run(5);
+        Assert.False(_ads.CardVisible);
     }
 
     [Fact]
