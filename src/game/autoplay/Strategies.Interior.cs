@@ -37,33 +37,31 @@ public static partial class Strategies
                 return Brushing(play, brush, () => play.Find("ShadowBrush" + S4_InteriorDecor.PaintCount));
             // A brush can be picked while it wobbles in its box with its collider, and picking is open.
             if (S4_InteriorDecor.BtnsEnable && brush.GetComponent<Box2DCollider>() != null && PathTween.HasTweens(brush))
-                return play.Tap(name);
+                return play.TapCollider(name);
         }
         return PlaceWaitingPiece<S4_ObjDrag>(play, 23, "ObjShadow") ?? play.Wait(0.1);
     }
 
     /// <summary>
-    /// Takes the brush and moves it back and forth across the paint area (the hint's rectangle, kept well
-    /// inside its edges), row by row, until the wall is done and the brush's handle has gone.
+    /// Takes the brush and brushes back and forth across the paint area (the hint's rectangle, kept well inside
+    /// its edges) in a zigzag from top to bottom and back, until the wall is done and the brush's handle is gone.
     /// </summary>
-    private static IEnumerable<object?> Brushing(PlayContext play, SceneObject brush, Func<SceneObject> hint)
-    {
-        foreach (var s in play.MoveTo(play.ScreenOf(brush))) yield return s;
-        var area = hint();
-        var (centre, size) = area.Require<SpriteRenderer>().LocalRect(DrawSpace.World);
-        var middle = area.Position + new Vector3(centre, 0f);
-        var half = size * 0.3f;
-        foreach (var s in play.Press()) yield return s;
-        for (var sweep = 0; brush.GetComponent<S4_BrushDrag>() is { IsDestroyed: false } && sweep < 2000; sweep++)
+    private static IEnumerable<object?> Brushing(PlayContext play, SceneObject brush, Func<SceneObject> hint) =>
+        play.DragPath(brush, () =>
         {
-            // Short strokes from side to side, stepping down and up the area every few strokes.
-            var x = middle.X + (sweep % 2 == 0 ? -half.X : half.X);
-            var y = middle.Y + half.Y * MathF.Sin(sweep * 0.35f);
-            foreach (var s in play.MoveTo(play.ScreenOfWorld(new Vector3(x, y, 10f)), 18f)) yield return s;
-        }
-        foreach (var s in play.Release()) yield return s;
-        foreach (var s in play.Wait(0.3)) yield return s;
-    }
+            var area = hint();
+            var (centre, size) = area.Require<SpriteRenderer>().LocalRect(DrawSpace.World);
+            var middle = area.Position + new Vector3(centre, 0f);
+            var half = size * 0.3f;
+            var points = new List<Vector2>();
+            for (var row = 0; row <= 4; row++)
+            {
+                var y = middle.Y + half.Y * (1f - row / 2f);
+                points.Add(play.ScreenOfWorld(new Vector3(middle.X - half.X, y, 10f)));
+                points.Add(play.ScreenOfWorld(new Vector3(middle.X + half.X, y, 10f)));
+            }
+            return points;
+        }, passes: 200, done: () => brush.GetComponent<S4_BrushDrag>() is not { IsDestroyed: false });
 
     /// <summary>The next button has slid in (most of the way) and can be pressed.</summary>
     private static bool NextReady(PlayContext play) =>

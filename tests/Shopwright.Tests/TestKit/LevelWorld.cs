@@ -58,6 +58,16 @@ public abstract class LevelWorld : IDisposable
         Assert.Fail($"still waiting after {limit} s{(what == "" ? "" : ": " + what)}");
     }
 
+    /// <summary>Fails unless exactly one object has that name, it is active, and it carries each of the components.</summary>
+    public void AssertOneActiveWith(string name, IEnumerable<Type> needs)
+    {
+        var found = Engine.FindAll(name);
+        Assert.Single(found);
+        Assert.True(found[0].ActiveInHierarchy, $"'{name}' is not active at the start");
+        foreach (var type in needs)
+            Assert.True(found[0].Components.Any(type.IsInstanceOfType), $"'{name}' has no {type.Name}");
+    }
+
     /// <summary>Whether an object of that name is active now.</summary>
     public bool IsUp(string name) => Engine.TryFind(name) != null;
 

@@ -74,11 +74,7 @@ public class SceneContractTests : IClassFixture<StartedLevel>
     public void Every_name_the_scripts_look_up_is_there_with_what_they_need(string name, Type[] needs)
     {
         var w = _started;
-        var found = w.Engine.FindAll(name);
-        Assert.Single(found);
-        Assert.True(found[0].ActiveInHierarchy, $"'{name}' is not active at the start");
-        foreach (var type in needs)
-            Assert.True(found[0].Components.Any(type.IsInstanceOfType), $"'{name}' has no {type.Name}");
+        w.AssertOneActiveWith(name, needs);
         Assert.Empty(w.Problems());
     }
 
