@@ -45,6 +45,10 @@ public abstract class SceneSystem
 public sealed class Scene
 {
     private readonly List<SceneSystem> _systems = new();
+    // The systems in stepping order, as they stood when the phase began: a system made during a pass (a tween's
+    // completion that adds a collider, say) first steps in the next pass and never shifts the others into a
+    // second step of the same frame.
+    private SceneSystem[] _order = Array.Empty<SceneSystem>();
     private readonly Dictionary<Type, SceneSystem> _byType = new();
 
     internal Scene(Engine engine, string name, string? file)
@@ -74,6 +78,7 @@ public sealed class Scene
         var i = 0;
         while (i < _systems.Count && (_systems[i].Phase < made.Phase || (_systems[i].Phase == made.Phase && _systems[i].Order <= made.Order))) i++;
         _systems.Insert(i, made);
+        _order = _systems.ToArray();
         made.Attached();
         return made;
     }
@@ -84,9 +89,10 @@ public sealed class Scene
 
     internal void StepSystems(SystemPhase phase, float dt)
     {
-        for (var i = 0; i < _systems.Count; i++)
+        var order = _order;
+        for (var i = 0; i < order.Length; i++)
         {
-            var s = _systems[i];
+            var s = order[i];
             if (s.Phase != phase) continue;
             try { s.Step(dt); }
             catch (MissingObjectException e) { Engine.Trace.Missing(e.MissingName); }

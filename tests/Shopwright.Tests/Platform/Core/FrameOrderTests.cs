@@ -106,4 +106,30 @@ public sealed class FrameOrderTests : IDisposable
         Assert.Equal("next", _w.Engine.CurrentScene.Name);
         Assert.Equal(0, _w.Engine.CurrentScene.Clock.Frame);
     }
+
+    /// <summary>Steps once a frame; on its first step it makes a physics-phase system, which sorts before it.</summary>
+    public sealed class Counter : SceneSystem
+    {
+        public int Steps;
+        protected internal override void Step(float dt)
+        {
+            if (Steps++ == 0) Scene.GetSystem<Newcomer>();
+        }
+    }
+
+    public sealed class Newcomer : SceneSystem
+    {
+        public override SystemPhase Phase => SystemPhase.Physics;
+        protected internal override void Step(float dt) { }
+    }
+
+    [Fact]
+    public void A_system_made_while_systems_step_steps_no_other_twice()
+    {
+        var scene = _w.Empty();
+        var counter = scene.GetSystem<Counter>();
+        _w.Frames(3);
+        Assert.Equal(3, counter.Steps);
+        Assert.NotNull(scene.TryGetSystem<Newcomer>());
+    }
 }

@@ -105,6 +105,39 @@ public class CordonTests
         Assert.Empty(w.Problems());
     }
 
+    /// <summary>The radius counts as within: the outline is put exactly that far (to the last bit) from the held piece.</summary>
+    [Theory]
+    [InlineData("cone1", 0.7f)]
+    [InlineData("ribbon1", 0.4f)]
+    public void A_piece_held_exactly_its_radius_away_is_placed(string name, float radius)
+    {
+        using var w = new DemolitionWorld();
+        var (item, outline, _) = Take(w, name);
+        var held = item.Position;
+        outline.Detach(); // its world position is then exactly what is set
+        // Three-four-five away, stepped bit by bit until the distance the handle measures is the radius itself.
+        var at = Vector2.Zero;
+        float x0 = held.X + radius * 0.6f, y0 = held.Y + radius * 0.8f;
+        for (var i = -40; i <= 40 && at == Vector2.Zero; i++)
+        for (var j = -40; j <= 40; j++)
+        {
+            var p = new Vector2(Step(x0, i), Step(y0, j));
+            if (Vector2.Distance(new Vector2(held.X, held.Y), p) == radius) { at = p; break; }
+        }
+        outline.Position = new Vector3(at, outline.Position.Z);
+        Assert.Equal(radius, Vector2.Distance(new Vector2(held.X, held.Y), new Vector2(outline.Position.X, outline.Position.Y)));
+        w.Step(); // the pointer has not moved: the piece is held where it was
+        Assert.Null(item.GetComponent<S1_ConeDrag>());
+        Assert.Equal(1, w.Logs(name.StartsWith("cone") ? "In" : "In2"));
+    }
+
+    private static float Step(float v, int bits)
+    {
+        for (; bits > 0; bits--) v = MathF.BitIncrement(v);
+        for (; bits < 0; bits++) v = MathF.BitDecrement(v);
+        return v;
+    }
+
     [Theory]
     [InlineData("cone1", 0.71f)]
     [InlineData("ribbon1", 0.41f)]

@@ -73,6 +73,25 @@ public sealed class DemolitionWorld() : LevelWorld("Sceen1")
         Until(() => Hits > before, 3, "a hit after a smash");
     }
 
+    /// <summary>Runs the action inside the next frame's updates, as a script would; returns that frame's clock.</summary>
+    public double DuringNextFrame(Action action)
+    {
+        Engine.CreateObject("test hand").AddComponent<RunsOnce>().Act = action;
+        var at = Time;
+        Step();
+        return at;
+    }
+
+    public sealed class RunsOnce : Component
+    {
+        public Action? Act;
+        protected override void Update()
+        {
+            Act?.Invoke();
+            Act = null;
+        }
+    }
+
     // ----- the trace ----------------------------------------------------------------------------------
 
     public int Hits => Logs("Hit");

@@ -181,6 +181,29 @@ public class WreckingTests
         Assert.Empty(w.Problems());
     }
 
+    /// <summary>
+    /// Pulled past its box, the ball is moved toward the box's edge, whichever way (the chain may hold it short
+    /// of a far corner, so what is checked is the point it is moved to); inside the box it follows the pointer.
+    /// </summary>
+    [Theory]
+    [InlineData(-20f, 9f, -6.19f, 1.06f)]
+    [InlineData(20f, -9f, -3.9f, -1.441182f)]
+    [InlineData(-20f, -9f, -6.19f, -1.441182f)]
+    [InlineData(20f, 9f, -3.9f, 1.06f)]
+    [InlineData(-5f, 0f, -5f, 0f)]
+    public void A_pulled_ball_is_kept_inside_its_box(float x, float y, float movedX, float movedY)
+    {
+        using var w = AtPieceOne();
+        var ball = w["WreckingBall"];
+        var drag = ball.Require<WreckingBallDrag>();
+        w.PressAt(ball.Position);
+        w.DragTo(new Vector3(x, y, 0f) - drag.offset);
+        var moved = ball.Require<Body2D>().PendingMove!.Value;
+        Assert.Equal(movedX, moved.X, 0.001f);
+        Assert.Equal(movedY, moved.Y, 0.001f);
+        w.Release();
+    }
+
     [Fact]
     public void The_crane_knocks_down_the_three_pieces_in_turn_and_drives_off()
     {
@@ -233,6 +256,7 @@ public class WreckingTests
     [InlineData(1, 2, 2, 2)] // a stray entry into piece 2's trigger
     [InlineData(2, 2, 0, 9)] // a tenth hit, not a third
     [InlineData(3, 3, 2, 9)] // a tenth hit that is the third on piece 3
+    [InlineData(1, 2, 3, 3)] // a fourth hit, a stray entry while piece 1 falls: it fells nothing again
     public void A_hit_goes_to_the_current_piece(int current, int entered, int hitsBefore, int cracksBefore)
     {
         using var w = new DemolitionWorld();
@@ -261,6 +285,95 @@ public class WreckingTests
         for (var k = 1; k <= 3; k++)
             if (k != current) Assert.Equal(0f, w["HousePiece" + k].LocalRotation);
         Assert.Equal(falls, w.Director.Materials[current].ActiveSelf);
+        Assert.Empty(w.Problems());
+    }
+
+    /// <summary>
+    /// The third hit on piece k, then the fall and what follows it, frame by frame: each row is a time after
+    /// the hit's frame and what shows then. Pieces 1 and 2 hand over to the camera (0.6 s after the fall, for
+    /// 1.5 s); piece 3 sends the crane off (0.4 s after the fall, for 2 s) and then the camera (1 s).
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_fall_and_what_follows_keep_their_times(int k)
+    {
+        using var w = new DemolitionWorld();
+        w.Seconds(3); // the opening pan is over
+        S1_DemolishShop.HousePiece = k;
+        S1_DemolishShop.HitCount = 2;
+        S1_DemolishShop.CrackCount = 3 * k - 1;
+        var piece = w["HousePiece" + k];
+        var scale0 = piece.LocalScale.X;
+        var camera0 = w.CameraX;
+        var crane0 = w["crane"].Position.X;
+        const float F = 1f / 60f, Tip = -36.49f;
+        float Mid(float a, float b) => (a + b) / 2f;
+
+        var rows = new List<(double At, string What, float Value)>
+        {
+            // InOutBounce over 1 s: 0.1171875 of the way at a quarter, half at a half, 0.8828125 at three quarters.
+            (0.25, "rotation", Tip * 0.1171875f), (0.5, "rotation", Tip * 0.5f), (0.75, "rotation", Tip * 0.8828125f),
+            (1, "rotation", Tip),
+            // OutQuad over 1.2 s: three quarters of the way at half time.
+            (0.6, "scale", scale0 + (0.7f - scale0) * 0.75f), (1.2, "scale", 0.7f),
+            (1 - F, "rubble", 0), (1, "rubble", 1),
+            (2 - F, "explosion", 1), (2, "explosion", 0),
+            (2.5 - F, "piece sound", 0), (2.5, "piece sound", 1),
+        };
+        if (k < 3)
+        {
+            var to = w.Director.Camerapos[k];
+            rows.AddRange(new (double, string, float)[]
+            {
+                (1.6, "camera", camera0), (2.35, "camera", Mid(camera0, to)), (3.1, "camera", to),
+                (3.1 - F, "piece", k), (3.1, "piece", k + 1), (3.1 - F, "crane button", 0), (3.1, "crane button", 1),
+                (3.1, "hits", 0), (4.5, "crane", crane0),
+            });
+        }
+        else
+        {
+            rows.AddRange(new (double, string, float)[]
+            {
+                (1.4, "crane", crane0), (2.4, "crane", Mid(crane0, 13.03f)), (3.4, "crane", 13.03f),
+                (3.4, "camera", camera0), (3.9, "camera", Mid(camera0, 4.35f)), (4.4, "camera", 4.35f),
+                (4.4 - F, "backhoe button", 0), (4.4, "backhoe button", 1), (4.4 - F, "crane end", 0), (4.4, "crane end", 1),
+                (4.5, "piece", 3),
+            });
+        }
+
+        float Read(string what) => what switch
+        {
+            "rotation" => piece.LocalRotation,
+            "scale" => piece.LocalScale.X,
+            "rubble" => w.Director.Materials[k].ActiveSelf ? 1 : 0,
+            "explosion" => w.Director.Explosion!.ActiveSelf ? 1 : 0,
+            "piece sound" => w.Sounds("HousePiece" + k),
+            "camera" => w.CameraX,
+            "crane" => w["crane"].Position.X,
+            "piece" => S1_DemolishShop.HousePiece,
+            "hits" => S1_DemolishShop.HitCount,
+            "crane button" => w.IsUp("RightBtn1") ? 1 : 0,
+            "backhoe button" => w.IsUp("LeftBtn1") ? 1 : 0,
+            "crane end" => w.Logs("CraneEnd"),
+            _ => throw new ArgumentException(what),
+        };
+
+        var seen = new List<string>();
+        var t0 = w.DuringNextFrame(() =>
+            w["HouseTrigger" + k].Require<S1_CollisionDetect>().OnTrigger2DEnter(w["WreckingBall"].Require<Circle2DCollider>()));
+        w.Stepped += t =>
+        {
+            foreach (var row in rows)
+                if (Math.Abs(t - t0 - row.At) < F / 2)
+                {
+                    var value = Read(row.What);
+                    if (MathF.Abs(value - row.Value) > 0.002f) seen.Add($"{row.What} at {row.At:0.000} s: {value}, not {row.Value}");
+                }
+        };
+        w.Seconds(4.6);
+        Assert.True(seen.Count == 0, string.Join("\n", seen));
         Assert.Empty(w.Problems());
     }
 }
