@@ -11,7 +11,9 @@ namespace Shopwright.Desktop.Window;
 
 /// <summary>
 /// The game's window: steps an <see cref="IFrameSource"/> at a fixed 60 Hz, draws its list letterboxed, and
-/// turns the mouse, touch and keys into the game's pointer, back and mute.
+/// turns the mouse, touch and keys into the game's pointer, back and mute. Presses and releases come from the
+/// window's events (<see cref="SdlPointerWatch"/>), queued and handed over one a step, so a quick tap is never
+/// lost and two presses never merge; where the events cannot be watched the mouse is read once a frame.
 /// </summary>
 /// <remarks>
 /// Keys: F11 or Alt+Enter toggles borderless full screen, Escape is back, M toggles mute. Losing focus pauses
@@ -55,6 +57,7 @@ public sealed class GameWindowHost : Game
     private bool _pointerDown;
     private bool _pointerWasPressed;
     private Vector2 _pointerLast;
+    private PointerQueue? _pointerEvents;
 
     /// <param name="frames">What to step and draw.</param>
     /// <param name="options">The parsed command line (window size, full screen, screenshot, seconds).</param>
@@ -138,6 +141,9 @@ public sealed class GameWindowHost : Game
             _touchPanel = false; // a platform without touch support at all
         }
         ApplyMute();
+        // Every press and release as it happens; without the watch the mouse is read once a frame.
+        _pointerEvents = SdlPointerWatch.TryInstall() ? SdlPointerWatch.Queue : null;
+        _pointerEvents?.Clear();
         base.Initialize();
     }
 
@@ -201,11 +207,14 @@ public sealed class GameWindowHost : Game
         }
         while (_keys.Count > 0) HandleKey(_keys.Dequeue());
         ForgetReleasedKeys();
-        PollPointer();
 
         // A scripted screenshot or stop waits for its Draw, so it always shows exactly the asked-for step.
         bool hold = (_screenshotPending && StepCount >= _screenshotStep) || (_stopStep >= 0 && StepCount >= _stopStep);
-        if (!Paused && !hold)
+        bool step = !Paused && !hold;
+        // Queued presses and releases go to the game one a step, so they wait while it does not step.
+        if (_pointerEvents == null) PollPointer();
+        else if (step) FeedPointerEvents(_pointerEvents);
+        if (step)
         {
             _frames.Step();
             // The game's sound switch and the M key are one choice.
@@ -390,8 +399,43 @@ public sealed class GameWindowHost : Game
         _pointerWasPressed = pressed;
     }
 
+    /// <summary>
+    /// Hands the game the next queued press or release (one a step), or, while the button is held and nothing
+    /// waits, where the pointer is now. A press on a bar beside the view is no press for the game, nor is its
+    /// release.
+    /// </summary>
+    private void FeedPointerEvents(PointerQueue queue)
+    {
+        if (_renderer == null) return;
+        var letterbox = _renderer.Letterbox;
+        while (queue.Next() is { } change)
+        {
+            var at = new Vector2(change.X, change.Y);
+            if (change.Down)
+            {
+                if (!_focused || _pointerDown || !letterbox.TryWindowToView(at, out var view)) continue;
+                _pointerDown = true;
+                _pointerLast = view;
+                _frames.OnPointer(PointerPhase.Pressed, ToNumerics(view));
+                return;
+            }
+            if (!_pointerDown) continue;
+            _pointerDown = false;
+            _pointerLast = letterbox.ClampToView(letterbox.WindowToView(at));
+            _frames.OnPointer(PointerPhase.Released, ToNumerics(_pointerLast));
+            return;
+        }
+        if (!_pointerDown) return;
+        var mouse = Mouse.GetState();
+        var moved = letterbox.ClampToView(letterbox.WindowToView(new Vector2(mouse.X, mouse.Y)));
+        if (moved == _pointerLast) return;
+        _pointerLast = moved;
+        _frames.OnPointer(PointerPhase.Moved, ToNumerics(moved));
+    }
+
     private void CancelPointer()
     {
+        _pointerEvents?.Clear();
         if (!_pointerDown) return;
         _pointerDown = false;
         _frames.OnPointer(PointerPhase.Cancelled, ToNumerics(_pointerLast));

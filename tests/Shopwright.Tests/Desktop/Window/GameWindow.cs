@@ -113,6 +113,13 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>A 0 ms click on the canvas point.</summary>
+    public void QuickClickCanvas(float x, float y)
+    {
+        var (sx, sy) = ViewGeometry.CanvasToScreen(Rect, x, y);
+        _display.QuickClick(sx, sy);
+    }
+
     /// <summary>What is wrong with the window's letterbox on this screen, or null when it looks right.</summary>
     public static string? LetterboxProblem(SKBitmap screen, SKRectI window)
     {

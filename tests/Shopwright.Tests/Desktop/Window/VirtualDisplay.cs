@@ -88,6 +88,14 @@ public sealed class VirtualDisplay : IDisposable
     }
 
     /// <summary>A left click as a finger makes it: move there, press, hold a moment, release (quick clicks can be missed).</summary>
+    /// <summary>A click with no time between press and release (as a quick tap on a touch screen comes).</summary>
+    public void QuickClick(int screenX, int screenY)
+    {
+        Run("xdotool", "mousemove", screenX.ToString(CultureInfo.InvariantCulture), screenY.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(100);
+        Run("xte", "mouseclick 1");
+    }
+
     public void Tap(int screenX, int screenY)
     {
         Run("xdotool", "mousemove", screenX.ToString(CultureInfo.InvariantCulture), screenY.ToString(CultureInfo.InvariantCulture));
