@@ -78,7 +78,7 @@ public class BrickTests
         Assert.Equal(hairsFurther == 0, Vector2.Distance(new Vector2(x, there.Y), new Vector2(there.X, there.Y)) == S2_BricksDrag.SnapDistance);
         var handle = brick.Require<S2_BricksDrag>();
         var pointer = brick.Position - handle.offset;
-        handle.offset = new Vector3(Exactly(pointer.X, x), Exactly(pointer.Y, there.Y), handle.offset.Z);
+        handle.offset = new Vector3(WarehouseWorld.Exactly(pointer.X, x), WarehouseWorld.Exactly(pointer.Y, there.Y), handle.offset.Z);
 
         w.Step(); // a drag frame with the pointer where it was
         Assert.Equal(loaded, w.Logs("In") == 1);
@@ -94,15 +94,6 @@ public class BrickTests
         Assert.Empty(w.Problems());
     }
 
-    /// <summary>The offset that, added to <paramref name="from"/>, gives exactly <paramref name="want"/> (the two are close).</summary>
-    private static float Exactly(float from, float want)
-    {
-        var off = want - from;
-        while (from + off < want) off = MathF.BitIncrement(off);
-        while (from + off > want) off = MathF.BitDecrement(off);
-        Assert.Equal(want, from + off);
-        return off;
-    }
 
     /// <summary>The hint goes see-through with the first loaded brick and stays so, though later presses and releases switch it.</summary>
     [Fact]

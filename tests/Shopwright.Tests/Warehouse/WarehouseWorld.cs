@@ -73,4 +73,14 @@ public sealed class WarehouseWorld() : LevelWorld("Sceen2")
         DragTo(Mouth);
         Release();
     }
+
+    /// <summary>The offset that, added to <paramref name="from"/>, gives exactly <paramref name="want"/> (the two are close).</summary>
+    public static float Exactly(float from, float want)
+    {
+        var off = want - from;
+        while (from + off < want) off = MathF.BitIncrement(off);
+        while (from + off > want) off = MathF.BitDecrement(off);
+        Assert.Equal(want, from + off);
+        return off;
+    }
 }
