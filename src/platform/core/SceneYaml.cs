@@ -126,7 +126,8 @@ internal static class SceneYaml
         YNode? root = null;
         var documents = 0;
         long lastLine = 1;
-        var parser = new Parser(new StringReader(text));
+        var scanner = new Scanner(new StringReader(text), skipComments: true);
+        var parser = new Parser(scanner);
         try
         {
             while (parser.MoveNext())
@@ -186,7 +187,11 @@ internal static class SceneYaml
             var flow = stack.LastOrDefault(o => o.Flow);
             if (flow != null)
                 throw new SceneFileException(file, flow.Node.Line, $"not valid YAML: the {Bracket(flow)} here is never closed");
-            throw new SceneFileException(file, lastLine, "not valid YAML: " + Clean(e.Message));
+            var upTo = (int)Math.Min(text.Length, scanner.CurrentPosition.Index);
+            if (UnclosedBracket(text, upTo) is { } open)
+                throw new SceneFileException(file, open.Line, $"not valid YAML: the '{open.Bracket}' here is never closed");
+            var at = scanner.CurrentPosition.Line;
+            throw new SceneFileException(file, at > 0 ? at : lastLine, "not valid YAML: " + Clean(e.Message));
         }
         return root;
 
@@ -295,6 +300,37 @@ internal static class SceneYaml
         alias.Size = target.Size;
         alias.Depth = target.Depth;
         return alias;
+    }
+
+    /// <summary>
+    /// The innermost '[' or '{' left open before <paramref name="end"/>, outside quotes and comments: where the
+    /// reader lost its way when it cannot say.
+    /// </summary>
+    internal static (char Bracket, long Line)? UnclosedBracket(string text, int end)
+    {
+        var open = new Stack<(char, long)>();
+        long line = 1;
+        var tokenStart = true;
+        for (var i = 0; i < end; i++)
+        {
+            var c = text[i];
+            switch (c)
+            {
+                case '\n': line++; tokenStart = true; continue;
+                case '#' when tokenStart || char.IsWhiteSpace(text[i - 1]):
+                    while (i + 1 < end && text[i + 1] != '\n') i++;
+                    continue;
+                case '"' or '\'' when tokenStart:
+                    for (i++; i < end && text[i] != c && text[i] != '\n'; i++)
+                        if (c == '"' && text[i] == '\\') i++;
+                    if (i < end && text[i] == '\n') line++;
+                    break;
+                case '[' or '{': open.Push((c, line)); break;
+                case ']' or '}': if (open.Count > 0) open.Pop(); break;
+            }
+            tokenStart = c is ' ' or '\t' or ':' or ',' or '[' or '{' or '-' or '?';
+        }
+        return open.Count > 0 ? open.Peek() : null;
     }
 
     private static string Bracket(Open flow) => flow.Node is YSeq ? "'['" : "'{'";

@@ -16,6 +16,11 @@ public sealed class Holder : Component
     public void Poke() => Count++;
 }
 
+public sealed class LooksForTheCamera : Component
+{
+    protected override void Start() => Find("Main Camera");
+}
+
 public sealed class SceneFileTests : IDisposable
 {
     private readonly TestWorld _w = new();
@@ -96,8 +101,10 @@ public sealed class SceneFileTests : IDisposable
         { "objects:\n  - name: a\n    sprite: nowhere.svg\n", 3, "sprite 'nowhere.svg'" },
         { "objects:\n  - name: a\n    colour: red\n", 3, "unknown key 'colour'" },
         // Files that once crashed, hung or ate memory.
+        { "scene: bad\n[clear: \"#cdeeff\"\nobjects:\n  - name: a\n", 2, "the '[' here is never closed" },
         { "objects:\n  - &a {name: X, children: [*a]}\n", 2, "the alias *a is inside the value it names" },
         { "objects: " + new string('[', 20_000) + new string(']', 20_000) + "\n", 1, "nest more than 64 levels" },
+        { "objects:\n  - " + string.Concat(Enumerable.Repeat("{name: a, children: [", 20_000)) + new string(']', 20_000) + "\n", 2, "nest more than 64 levels" },
         { "a0: &a0 [x, x]\n" + string.Concat(Enumerable.Range(1, 30).Select(i => $"a{i}: &a{i} [*a{i - 1}, *a{i - 1}]\n")) + "objects: []\n", 17, "makes more than 400000 values" },
         { "objects:\n  - name: a\n    rotation: NaN\n", 3, "'NaN' is not a finite number" },
         { "objects:\n  - name: a\n    position: [1, -1e39]\n", 3, "'-1e39' is not a finite number" },
@@ -138,6 +145,30 @@ public sealed class SceneFileTests : IDisposable
         Assert.Equal("good", _w.Engine.CurrentScene.Name);
         Assert.NotNull(_w.Engine.TryFind("keeper"));
         Assert.Contains(_w.Engine.Trace.Events, t => t.Kind == "error" && t.Text!.Contains(problem));
+    }
+
+    [Fact]
+    public void Invalid_utf8_is_refused_at_its_line_and_a_byte_order_mark_is_read_past()
+    {
+        var path = Path.Combine(_w.Root, "scenes", "bad.yaml");
+        File.WriteAllBytes(path, "\uFEFFobjects:\n  - name: caf"u8.ToArray().Concat(new byte[] { 0xC3, 0x28 }).Concat("\n"u8.ToArray()).ToArray());
+        var e = Assert.Throws<SceneFileException>(() => _w.Engine.LoadSceneNow("bad"));
+        Assert.Equal("bad.yaml:2: is not valid UTF-8 text here", e.Message);
+
+        File.WriteAllBytes(path, "\uFEFFobjects:\n  - name: caf\u00e9\n"u8.ToArray());
+        _w.Engine.LoadSceneNow("bad");
+        Assert.NotNull(_w.Engine.TryFind("caf\u00e9"));
+    }
+
+    [Fact]
+    public void A_missing_object_a_script_looks_for_names_the_scene_file()
+    {
+        var said = new List<string>();
+        using var engine = new Engine(new EngineOptions { ContentRoot = _w.Root, ComponentAssemblies = { typeof(Holder).Assembly }, LogSink = said.Add });
+        _w.WriteScene("street", "objects:\n  - name: lamp\n    components: [LooksForTheCamera]\n");
+        engine.LoadSceneNow("street");
+        engine.Step();
+        Assert.Contains("missing: Main Camera (scene file street.yaml)", said);
     }
 
     [Fact]

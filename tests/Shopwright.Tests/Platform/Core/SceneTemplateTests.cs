@@ -52,7 +52,7 @@ public sealed class SceneTemplateTests : IDisposable
                 sprite: {SortingOrder: 5}
                 components:
                   - Holder: {Text: "p{n}", Target: {other}}
-                  - Holder
+                  - Holder: {Flag: true}
                   - Camera
                 children:
                   - name: dot{outer}-{n}
@@ -66,6 +66,7 @@ public sealed class SceneTemplateTests : IDisposable
               - name: lamp2
                 <<: *lamp
                 scale: 3
+                text: hi
             """);
         var full = Load("full", """
             objects:
@@ -75,7 +76,7 @@ public sealed class SceneTemplateTests : IDisposable
                 sprite: {Sprite: box.svg, SortingOrder: 5}
                 components:
                   - Holder: {Count: 1, Text: p1, Target: P2}
-                  - Holder: {Count: 2}
+                  - Holder: {Count: 2, Flag: true}
                   - Camera
                 position: [1, 0]
                 children:
@@ -89,7 +90,7 @@ public sealed class SceneTemplateTests : IDisposable
                 sprite: {Sprite: box.svg, SortingOrder: 5}
                 components:
                   - Holder: {Count: 1, Text: p2, Target: P1}
-                  - Holder: {Count: 2}
+                  - Holder: {Count: 2, Flag: true}
                   - Camera
                 position: [2, 0, 1]
                 children:
@@ -105,6 +106,7 @@ public sealed class SceneTemplateTests : IDisposable
                 scale: 3
                 sprite: box.svg
                 components: [{Holder: {Numbers: [1, 2]}}]
+                text: hi
             """);
         Assert.Equal(full.Select(e => e.Path), short_.Select(e => e.Path));
         foreach (var (a, b) in full.Zip(short_)) Assert.Equal(a, b);
