@@ -126,7 +126,7 @@ public class SceneFileFuzzTests
                 // A whole line used as an anchor and aliased later.
                 var (a, b) = (Line(), Line());
                 var indent = lines[a].Length - lines[a].TrimStart().Length;
-                lines[a] = lines[a][..indent] + (lines[a].TrimStart().StartsWith("- ") ? "- &a " + lines[a].TrimStart()[2..] : lines[a].TrimStart());
+                lines[a] = lines[a][..indent] + (lines[a].TrimStart().StartsWith("- ", StringComparison.Ordinal) ? "- &a " + lines[a].TrimStart()[2..] : lines[a].TrimStart());
                 lines.Insert(b, lines[b][..(lines[b].Length - lines[b].TrimStart().Length)] + "- *a");
                 return ($"an anchor at line {a + 1}, its alias at {b + 1}", Join(lines));
             }
