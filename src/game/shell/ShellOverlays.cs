@@ -41,6 +41,9 @@ public sealed class ShellOverlays
     /// <summary>Adds the overlays: the showing hand, the pause card, the ads over them, the grown-up check over all.</summary>
     public void Attach(Engine engine)
     {
+        var feedback = new TouchFeedback(engine);
+        engine.AddOverlay(feedback);
+        engine.SetService(feedback);
         Hand = new ShowingHand(engine);
         engine.AddOverlay(Hand);
         Sound = new SoundSwitch(engine);

@@ -34,8 +34,8 @@ public sealed class ShowingHand : IOverlay
     private GhostMove? _showing;
     private double _showFor;
     private double _shownFor;
-    private Outline? _target;
-    private Outline? _carried;
+    private WorldSprite? _target;
+    private WorldSprite? _carried;
 
     public ShowingHand(Engine engine, Func<Engine, GhostMove?>? nextMove = null)
     {
@@ -135,11 +135,11 @@ public sealed class ShowingHand : IOverlay
             default:
             {
                 var pulse = 0.5f + 0.5f * MathF.Sin(t * MathF.PI * 3f);
-                if (_target is { } o) EmitSprite(items, o, 1f + 0.08f * pulse, new Vector4(1f, 1f, 1f, 0.55f + 0.45f * pulse));
+                _target?.Emit(items, _target.At, 1f + 0.08f * pulse, new Vector4(1f, 1f, 1f, 0.55f + 0.45f * pulse));
                 var along = (float)Math.Clamp((t - PressSeconds) / m.Seconds, 0, 1);
                 var at = Along(m.Points, Ease(along));
-                if (_carried is { } c)
-                    EmitSprite(items, c with { Canvas = at + c.Offset }, 1f, new Vector4(1f, 1f, 1f, 0.6f));
+                // The object the hand drags goes with it, a ghost of itself.
+                _carried?.Emit(items, at + (_carried.At - m.Points[0]), 1f, new Vector4(1f, 1f, 1f, 0.6f));
                 Hand(items, at, t >= 0.15f);
                 break;
             }
@@ -189,18 +189,13 @@ public sealed class ShowingHand : IOverlay
 
     // ----- the objects a drag moves and aims at -----------------------------------------------------------
 
-    /// <summary>A world sprite as the hand draws it: its file, its size and turn, and where it sits on the canvas.</summary>
-    private sealed record Outline(string Sprite, Matrix3x2 Shape, Vector2 Canvas, Vector2 Offset);
-
     /// <summary>
     /// The world sprite under a canvas point: the grabbable object there (one with a pointer handler), or the
     /// hidden outline there (a sprite that is not shown until something is held).
     /// </summary>
-    private Outline? SpriteAt(Vector2 canvas, bool grabbable)
+    private WorldSprite? SpriteAt(Vector2 canvas, bool grabbable)
     {
-        var cam = _engine.MainCamera;
-        if (cam == null) return null;
-        Outline? best = null;
+        WorldSprite? best = null;
         var bestDistance = grabbable ? 60f : 24f;
         foreach (var root in _engine.Roots)
             if (root.ActiveSelf && root.GetComponent<Canvas>() == null) Visit(root);
@@ -208,40 +203,18 @@ public sealed class ShowingHand : IOverlay
 
         void Visit(SceneObject o)
         {
-            if (o.GetComponent<SpriteRenderer>() is { } r && !string.IsNullOrEmpty(r.Sprite)
-                && r.Enabled == grabbable && (!grabbable || o.GetComponent<IPointerHandler>() != null))
+            if (o.GetComponent<SpriteRenderer>() is { } r && r.Enabled == grabbable
+                && (!grabbable || o.GetComponent<IPointerHandler>() != null) && WorldSprite.Of(_engine, o) is { } seen)
             {
-                var on = _engine.Screen.ToCanvas(cam.WorldToScreen(o.Position));
-                var d = Vector2.Distance(on, canvas);
+                var d = Vector2.Distance(seen.At, canvas);
                 if (d < bestDistance)
                 {
                     bestDistance = d;
-                    best = new Outline(r.Sprite, ShapeOf(o, r, cam), on, on - canvas);
+                    best = seen;
                 }
             }
             for (var i = 0; i < o.ChildCount; i++)
                 if (o.GetChild(i).ActiveSelf) Visit(o.GetChild(i));
         }
     }
-
-    /// <summary>The sprite's matrix from SVG units to canvas units, without its place.</summary>
-    private static Matrix3x2 ShapeOf(SceneObject o, SpriteRenderer r, Camera cam)
-    {
-        var m = o.LocalToWorld;
-        var size = r.SvgSize;
-        // World units to canvas units: the camera shows twice its half height across the canvas's height.
-        var k = 0.01f * Screen.CanvasHeight / (2f * cam.HalfHeight);
-        var pivot = Matrix3x2.CreateTranslation((0.5f - r.Pivot.X) * size.X, (0.5f - r.Pivot.Y) * size.Y);
-        return pivot * new Matrix3x2(m.M11 * k, m.M12 * k, m.M21 * k, m.M22 * k, 0, 0);
-    }
-
-    private static void EmitSprite(List<DrawItem> items, Outline o, float scale, Vector4 colour) =>
-        items.Add(new DrawItem
-        {
-            Kind = DrawKind.Sprite,
-            Space = DrawSpace.Canvas,
-            Sprite = o.Sprite,
-            Transform = o.Shape * Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(o.Canvas),
-            Color = colour,
-        });
 }

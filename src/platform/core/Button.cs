@@ -13,7 +13,7 @@ public sealed class Button : Component
     public List<MethodBinding> Click = new();
     public List<MethodBinding> Down = new();
     public List<MethodBinding> Up = new();
-    /// <summary>Hit area in canvas units around the object's origin; zero uses the object's sprite.</summary>
+    /// <summary>Hit area in canvas units around the object's origin; zero uses the object's sprite (a square sprite is a round button, hit as its circle).</summary>
     public Vector2 Size;
     /// <summary>Scale of the pressed look.</summary>
     public float PressedScale = 0.9f;

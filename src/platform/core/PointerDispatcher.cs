@@ -179,6 +179,8 @@ internal sealed class PointerDispatcher
         var sprite = o.GetLiveComponent<SpriteRenderer>();
         if (sprite is not { Enabled: true, BlocksPointer: true } || string.IsNullOrEmpty(sprite.Sprite) || sprite.Color.W <= 0.01f) return false;
         var (centre, size) = sprite.LocalRect(Rendering.DrawSpace.Canvas);
+        // A button drawn on a square is a round button: it is hit where its circle is, not in its box's corners.
+        if (button is { Enabled: true } && size.X == size.Y) return Vector2.Distance(l, centre) <= size.X / 2;
         return MathF.Abs(l.X - centre.X) <= size.X / 2 && MathF.Abs(l.Y - centre.Y) <= size.Y / 2;
     }
 

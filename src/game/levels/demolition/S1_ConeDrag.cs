@@ -10,7 +10,8 @@ namespace Shopwright.Levels.Demolition;
 /// <summary>
 /// The handle of a cone or a ribbon that the director has just brought in: held, it follows the pointer at
 /// depth 10 and shows its outline; close enough to the outline it hops into place with a pop and a sparkle,
-/// and the director brings in the next one. Let go anywhere else, it is back home at once.
+/// and the director brings in the next one. Let go anywhere else, it is back home at once, with a soft "try
+/// again" and a flash of its outline.
 /// </summary>
 /// <remarks>
 /// The object's role is read from its name at every step: "cone" + <see cref="S1_DemolishShop.ConeNo"/>, then
@@ -87,6 +88,9 @@ public sealed class S1_ConeDrag : DragHandle
             Get<Animator>().Enabled = true;
             Find<SpriteRenderer>(role.Outline).Enabled = false;
             Owner.Position = StartPosition;
+            // Missed: a soft "try again", and the place it goes flashes once more.
+            Find<AudioSource>("TryAgain").Play();
+            Engine.GetService<Shell.TouchFeedback>()?.Flash(Find(role.Outline));
         }
     }
 

@@ -156,9 +156,11 @@ public class CordonTests
         Assert.True(item.Require<Animator>().Enabled);
         Assert.NotNull(item.GetComponent<S1_ConeDrag>());
         Assert.Equal(0, w.Logs(name.StartsWith("cone", StringComparison.Ordinal) ? "In" : "In2"));
+        Assert.Equal(1, w.Sounds("TryAgain")); // a soft "try again"
 
-        // And it can be taken again.
+        // And it can be taken again; placed, there is no "try again".
         w.PlaceOffered();
+        Assert.Equal(1, w.Sounds("TryAgain"));
         Assert.Null(item.GetComponent<S1_ConeDrag>());
         Assert.Empty(w.Problems());
     }
