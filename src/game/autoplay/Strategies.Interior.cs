@@ -44,24 +44,32 @@ public static partial class Strategies
 
     /// <summary>
     /// Takes the brush and brushes back and forth across the paint area (the hint's rectangle, kept well inside
-    /// its edges) in a zigzag from top to bottom and back, until the wall is done and the brush's handle is gone.
+    /// its edges) in a zigzag down three rows and back up, then lets go; again until the wall is done and the
+    /// brush's handle has gone. One zigzag is the showing hand's brushing hint.
     /// </summary>
-    private static IEnumerable<object?> Brushing(PlayContext play, SceneObject brush, Func<SceneObject> hint) =>
-        play.DragPath(brush, () =>
+    private static IEnumerable<object?> Brushing(PlayContext play, SceneObject brush, Func<SceneObject> hint)
+    {
+        bool Done() => brush.GetComponent<S4_BrushDrag>() is not { IsDestroyed: false };
+        while (!Done())
         {
-            var area = hint();
-            var (centre, size) = area.Require<SpriteRenderer>().LocalRect(DrawSpace.World);
-            var middle = area.Position + new Vector3(centre, 0f);
-            var half = size * 0.3f;
-            var points = new List<Vector2>();
-            for (var row = 0; row <= 4; row++)
+            var sweep = play.DragPath(brush, () =>
             {
-                var y = middle.Y + half.Y * (1f - row / 2f);
-                points.Add(play.ScreenOfWorld(new Vector3(middle.X - half.X, y, 10f)));
-                points.Add(play.ScreenOfWorld(new Vector3(middle.X + half.X, y, 10f)));
-            }
-            return points;
-        }, passes: 200, done: () => brush.GetComponent<S4_BrushDrag>() is not { IsDestroyed: false });
+                var area = hint();
+                var (centre, size) = area.Require<SpriteRenderer>().LocalRect(DrawSpace.World);
+                var middle = area.Position + new Vector3(centre, 0f);
+                var half = size * 0.3f;
+                var points = new List<Vector2>();
+                for (var row = -1; row <= 1; row++)
+                {
+                    var y = middle.Y - half.Y * row;
+                    points.Add(play.ScreenOfWorld(new Vector3(middle.X - half.X, y, 10f)));
+                    points.Add(play.ScreenOfWorld(new Vector3(middle.X + half.X, y, 10f)));
+                }
+                return points;
+            }, passes: 2, done: Done);
+            foreach (var s in sweep) yield return s;
+        }
+    }
 
     /// <summary>The next button has slid in (most of the way) and can be pressed.</summary>
     private static bool NextReady(PlayContext play) =>

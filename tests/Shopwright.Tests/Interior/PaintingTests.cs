@@ -1,8 +1,10 @@
 using System.Numerics;
+using Shopwright.Autoplay;
 using Shopwright.Levels.Interior;
 using Shopwright.Platform;
 using Shopwright.Platform.Animation;
 using Shopwright.Platform.Audio;
+using Shopwright.Platform.Rendering;
 using Shopwright.Platform.Tweens;
 
 namespace Shopwright.Tests.Interior;
@@ -96,6 +98,71 @@ public class PaintingTests
         Assert.True(PathTween.HasTweens(brush));
         Assert.Equal(painted, wall.Color.W);
         Assert.Empty(w.Problems());
+    }
+
+    /// <summary>The paint area's bounds are not part of it: a brush moving along the edge paints nothing.</summary>
+    [Fact]
+    public void A_brush_moving_exactly_on_the_edge_of_the_paint_area_paints_nothing()
+    {
+        using var w = new InteriorWorld();
+        var brush = w.ReadyToPaint(1);
+        var box = w["PinkPaint"];
+        var wall = w["Back Wall"].Require<SpriteRenderer>();
+        var middle = w.AreaMiddle(1);
+        const float left = -4.82f;
+        w.PressAt(brush.Position);
+        var x = middle.X - 1f;
+
+        // Slide the box under the held brush until the brush's x in the box's space is exactly the left bound.
+        void Hold(float dy) => w.DragTo(new Vector3(x, middle.Y + dy, 0f));
+        Hold(0f);
+        for (var i = 0; i < 40 && brush.LocalPosition.X != left; i++)
+        {
+            var off = brush.LocalPosition.X - left;
+            var shift = MathF.Abs(off) > 1e-6f ? off : (off > 0 ? 1e-7f : -1e-7f);
+            box.LocalPosition += new Vector3(shift, 0f, 0f);
+            Hold(0f);
+        }
+        Assert.Equal(left, brush.LocalPosition.X);
+
+        var alpha = wall.Color.W;
+        for (var i = 0; i < 20; i++) Hold(i % 2 == 0 ? 0.3f : -0.3f);
+        Assert.Equal(left, brush.LocalPosition.X);
+        Assert.Equal(alpha, wall.Color.W);
+
+        // A hundredth inside, the same moves paint.
+        box.LocalPosition -= new Vector3(0.01f, 0f, 0f);
+        for (var i = 0; i < 20; i++) Hold(i % 2 == 0 ? 0.3f : -0.3f);
+        Assert.True(wall.Color.W > alpha);
+        Assert.Empty(w.Problems());
+    }
+
+    /// <summary>The showing hand brushes too: a drag that goes back and forth at least three times inside the area.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_hand_shows_a_held_brush_going_back_and_forth_over_its_wall(int stage)
+    {
+        using var w = new InteriorWorld();
+        w.ReadyToPaint(stage);
+        var move = Ghost.NextMove(w.Engine);
+        Assert.NotNull(move);
+        Assert.Equal(Gesture.Drag, move!.Gesture);
+
+        var hint = w["ShadowBrush" + stage];
+        var (_, size) = hint.Require<SpriteRenderer>().LocalRect(DrawSpace.World);
+        Vector2 Canvas(Vector3 world) => w.Engine.Screen.ToCanvas(w.Engine.MainCamera!.WorldToScreen(world));
+        var low = Canvas(hint.Position - new Vector3(size / 2, 0f));
+        var high = Canvas(hint.Position + new Vector3(size / 2, 0f));
+        var path = move.Points.Skip(1).ToList();
+        foreach (var p in path)
+            Assert.True(p.X > MathF.Min(low.X, high.X) && p.X < MathF.Max(low.X, high.X) && p.Y > MathF.Min(low.Y, high.Y)
+                        && p.Y < MathF.Max(low.Y, high.Y), $"{p} is outside the paint area");
+        var turns = 0;
+        for (var i = 2; i < path.Count; i++)
+            if (MathF.Sign(path[i].X - path[i - 1].X) * MathF.Sign(path[i - 1].X - path[i - 2].X) < 0) turns++;
+        Assert.True(turns >= 3, $"the hand turns {turns} times");
     }
 
     /// <summary>The right wall's strokes play the blue drops, so letting go there stops them, as on the left wall.</summary>
