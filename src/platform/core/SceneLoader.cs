@@ -329,7 +329,7 @@ internal static class SceneLoader
     /// <summary>A field marked as naming content files (sprites, sound clips) must name files the game has.</summary>
     private static void CheckContent(ScenePlan plan, MemberInfo member, YNode value)
     {
-        if (member.GetCustomAttribute<ContentFileAttribute>() is not { } kind) return;
+        if (ContentKinds.GetOrAdd(member, m => m.GetCustomAttribute<ContentFileAttribute>()) is not { } kind) return;
         var names = value is YSeq seq ? seq.Items : new List<YNode> { value };
         foreach (var item in names)
         {
@@ -337,6 +337,8 @@ internal static class SceneLoader
             if (name.Length > 0 && kind.Problem(plan.Engine, name) is { } problem) throw Fail(item, problem);
         }
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<MemberInfo, ContentFileAttribute?> ContentKinds = new();
 
     private static MemberInfo Member(Type type, string name, YNode at)
     {

@@ -99,6 +99,8 @@ public sealed class SceneFileTests : IDisposable
         { "objects:\n  - name: a\n    components:\n      - Button: {Click: [{target: a, call: Holder.Poke}]}\n", 4, "'a' has no component Holder" },
         { "objects:\n  - name: a\n    components:\n      - Holder\n      - Button: {Click: [{target: a, call: Holder.Pock}]}\n", 5, "Holder has no method 'Pock'" },
         { "objects:\n  - name: a\n    sprite: nowhere.svg\n", 3, "sprite 'nowhere.svg'" },
+        { "objects:\n  - name: a\n    components:\n      - ParticleSystem: {Sprites: [box.svg,\n          gone.svg]}\n", 5, "sprite 'gone.svg'" },
+        { "objects:\n  - name: a\n    components:\n      - Animator:\n          Clips: [{Name: x, Tracks: [{Property: sprite, Sprites: [gone.svg]}]}]\n", 5, "sprite 'gone.svg'" },
         { "objects:\n  - name: a\n    colour: red\n", 3, "unknown key 'colour'" },
         // Files that once crashed, hung or ate memory.
         { "scene: bad\n[clear: \"#cdeeff\"\nobjects:\n  - name: a\n", 2, "the '[' here is never closed" },
