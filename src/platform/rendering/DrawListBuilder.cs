@@ -93,9 +93,12 @@ internal sealed class DrawListBuilder(Engine engine)
         {
             var p = b.Owner.Position;
             var c = new Vector2(p.X, p.Y);
-            adjust = Matrix3x2.CreateScale(b.PressedScale, c) * adjust;
+            // Squashed: a little lower than it is wide, as a soft button pressed by a finger.
+            adjust = Matrix3x2.CreateScale(b.PressedScale + (1f - b.PressedScale) * 0.4f, b.PressedScale, c) * adjust;
         }
-        if (!b.Interactable) tint *= new Vector4(0.6f, 0.6f, 0.6f, 0.75f);
+        // One that cannot be pressed just now (a button already pressed, one behind a box) fades a little and
+        // keeps its colours: grey would say "broken" to a child.
+        if (!b.Interactable) tint *= new Vector4(1f, 1f, 1f, 0.8f);
         return new RenderContext(ctx.Space, adjust, tint);
     }
 }

@@ -14,7 +14,11 @@ public sealed class S1_CollisionDetect : Component, ITrigger2DHandler
         S1_DemolishShop.HitCount++;
         S1_DemolishShop.CrackCount++;
         Log("Hit");
-        Find<S1_DemolishShop>("Demolish Shop").Collision(Owner);
+        var director = Find<S1_DemolishShop>("Demolish Shop");
+        // The puff's "poomf" plays as the effect shows; a hit while it is still up is heard all the same.
+        var puffUp = director.Explosion is { ActiveSelf: true };
+        director.Collision(Owner);
+        if (puffUp) director.Explosion!.Require<AudioSource>().Play();
         Find<AudioSource>("Chains").Play();
         Find<AudioSource>("WreckingBall").Play();
     }

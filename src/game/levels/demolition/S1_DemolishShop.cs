@@ -233,6 +233,7 @@ public sealed class S1_DemolishShop : Component
     private void Fallen()
     {
         var k = HousePiece;
+        Find<AudioSource>("PieceCheer").Play(); // a cheer for every piece that falls
         Find<SpriteRenderer>("HousePiece" + k).Enabled = false;
         Materials[k].SetActive(true);
         if (k == 3)

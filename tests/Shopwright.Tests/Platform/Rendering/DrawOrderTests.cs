@@ -63,7 +63,7 @@ public sealed class DrawOrderTests : IDisposable
     }
 
     [Fact]
-    public void A_pressed_button_shrinks_about_its_centre_and_one_that_cannot_be_pressed_is_dimmed()
+    public void A_pressed_button_squashes_about_its_centre_and_one_that_cannot_be_pressed_fades_keeping_its_colours()
     {
         _w.Empty();
         var canvas = _w.Engine.CreateObject("Canvas");
@@ -76,12 +76,13 @@ public sealed class DrawOrderTests : IDisposable
         button.IsPressed = true;
         _w.Engine.Render(list);
         var item = Assert.Single(list.Items);
-        Assert.Equal(button.PressedScale, item.Transform.M11, 4);
+        Assert.Equal(button.PressedScale, item.Transform.M22, 4);
+        Assert.True(item.Transform.M11 > item.Transform.M22 && item.Transform.M11 < 1f);
         Assert.Equal(new Vector2(100, 50), item.Transform.Translation);
 
         button.IsPressed = false;
         button.Interactable = false;
         _w.Engine.Render(list);
-        Assert.True(list.Items[0].Color.X < 1f && list.Items[0].Color.W < 1f);
+        Assert.Equal(new Vector4(1f, 1f, 1f, 0.8f), list.Items[0].Color);
     }
 }

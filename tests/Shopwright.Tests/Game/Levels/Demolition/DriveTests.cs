@@ -1,3 +1,4 @@
+using Shopwright.Interaction;
 using Shopwright.Platform;
 using Shopwright.Platform.Animation;
 using Shopwright.Platform.Audio;
@@ -37,6 +38,9 @@ public class DriveTests
         Assert.Equal(turn * 200f, w[wheel1].LocalRotation, 1);
         Assert.Equal(w[wheel1].LocalRotation, w[wheel2].LocalRotation);
         Assert.False(idle.Enabled);
+        // Its engine revs while it moves.
+        var engine = w.Engine.FindAll(button == "RightBtn1" ? "CraneEngine" : "Leftbtn1").Single().Require<EngineRev>();
+        Assert.Equal(engine.Revving, engine.Owner.Require<AudioSource>().Volume);
 
         // Let go: vehicle and wheels stand still at once, and the button pulses again.
         w.Release();
@@ -48,6 +52,7 @@ public class DriveTests
         Assert.Equal(wheel, w[wheel2].LocalRotation);
         Assert.True(idle.Enabled);
         Assert.True(w.IsUp(button));
+        Assert.Equal(engine.Idle, engine.Owner.Require<AudioSource>().Volume); // and idles while it stands
 
         // Held again: the same drive goes on to the same point, and arrives once.
         var stillHeld = 0;

@@ -23,6 +23,27 @@ public class WreckingTests
 
     private static bool Shown(DemolitionWorld w, string name) => w[name].Require<SpriteRenderer>().Enabled;
 
+    /// <summary>Every hit is heard: the ball's bonk and the puff's "poomf", also a hit while the last puff is up; each fall gets a cheer.</summary>
+    [Fact]
+    public void Every_hit_is_heard_even_soon_after_the_last_and_a_falling_piece_is_cheered()
+    {
+        using var w = AtPieceOne();
+        var trigger = w["HouseTrigger1"].Require<S1_CollisionDetect>();
+        trigger.OnTrigger2DEnter(null!);
+        w.Seconds(0.5);
+        trigger.OnTrigger2DEnter(null!); // the first puff is still up
+        w.Step();
+        Assert.Equal(2, w.Sounds("WreckingBall"));
+        Assert.Equal(2, w.Sounds("Explosion"));
+        Assert.Equal(0, w.Sounds("PieceCheer"));
+
+        trigger.OnTrigger2DEnter(null!); // the third hit: the piece tips over
+        w.Seconds(1.5);
+        Assert.Equal(3, w.Sounds("Explosion"));
+        Assert.Equal(1, w.Sounds("PieceCheer"));
+        Assert.Empty(w.Problems());
+    }
+
     [Fact]
     public void Three_hits_fell_a_piece_and_the_crane_is_called_to_the_next()
     {
