@@ -14,6 +14,7 @@ public static partial class Strategies
             ["Sceen2"] = Warehouse,
             ["Sceen4"] = Interior,
             ["Scene5"] = CashCounter,
+            ["Sceen6"] = Exterior,
             ["LastSceen"] = LastScene,
         };
 

@@ -41,33 +41,53 @@ public class PlaythroughTests
 
     private static bool IsLevel(string scene) => scene.StartsWith("Sceen", StringComparison.Ordinal) || scene.StartsWith("Scene", StringComparison.Ordinal);
 
+    /// <summary>
+    /// The whole game as a child plays it on a first run: the menu and its privacy question, every level in
+    /// order, the final scene, a replay from the loading screen round to the final scene again, and home.
+    /// </summary>
     [Fact]
-    public void Autoplay_plays_the_built_chain_from_the_menu_to_the_final_scene_and_home_without_a_failure()
+    public void Autoplay_plays_the_whole_game_twice_from_a_first_run_at_the_menu_and_goes_home()
     {
         using var game = new HeadlessGame("--autoplay");
-        game.Run.RunHeadless();
+        var player = game.Run.Player!;
+        var finals = 0;
+        game.Engine.SceneLoaded += scene =>
+        {
+            // The first visit to the final scene replays; the second goes home.
+            if (scene.Name == "LastSceen") player.Options.ReplayAtEnd = ++finals == 1;
+        };
+        var limit = 3600 * 60;
+        while (!(finals == 2 && game.Engine.CurrentScene.Name == GameBoot.FirstScene) && game.Engine.Frame < limit)
+            game.Run.Step();
 
         var chain = BuiltChain(game.Engine);
-        Assert.Equal(chain.Append(GameBoot.FirstScene), game.Scenes);
+        Assert.Equal(chain.Concat(chain.Skip(1)).Append(GameBoot.FirstScene), game.Scenes);
         Assert.DoesNotContain(game.Trace, e => e.Kind is "error" or "missing");
+        Assert.DoesNotContain(game.Trace, e => e.Kind == "warning" && e.Text!.Contains("gave up"));
+        if (chain.Length == GameBoot.Chain.Length)
+            Assert.DoesNotContain(game.Trace, e => e.Kind == "warning" && e.Text!.Contains("not built yet"));
 
-        // Each scene's own lines, in order.
+        // The privacy question was asked and answered, once, before anything else was said.
         var lines = game.Trace.Where(e => e.Kind == "log").Select(e => e.Text!).ToList();
         Assert.Equal("InitializingAds", lines[0]);
-        Assert.True(lines.IndexOf("End") > lines.IndexOf("InitializingAds"));
-        // A level's "next" line names the level after it in the whole chain, built or not; level 4's names
-        // level 5 by a spelling of its own.
+        Assert.Equal(1, game.Engine.Settings.GetInt("InitailScene"));
+
+        // Every level hands over to the level after it in the whole chain, built or not, once each time round;
+        // level 4's line names level 5 by a spelling of its own.
         foreach (var level in chain.Where(IsLevel))
         {
             var next = GameBoot.Chain[Array.IndexOf(GameBoot.Chain, level) + 1];
-            if (IsLevel(next)) Assert.Contains("Move to " + (next == "Scene5" ? "Sceen5" : next), lines);
+            Assert.Equal(2, lines.Count(l => l == "Move to " + (next == "Scene5" ? "Sceen5" : next)));
         }
 
-        // The loading screen's requests come in order, just before the first level (or what stands in for it).
-        var ads = game.Trace.Where(e => e.Kind == "ad").Select(e => (e.Op, e.Placement)).ToList();
-        var hide = ads.IndexOf(("hide-native", 4));
+        // The loading screen's requests come in order, just before the first level, both times.
+        var ads = game.Trace.Where(e => e.Kind == "ad").Select(e => (e.Op, e.Placement, e.Scene)).ToList();
+        var hide = ads.IndexOf(("hide-native", 4, "LoadingSceen"));
         Assert.True(hide >= 0);
-        Assert.Equal(("interstitial", (int?)1), ads[hide + 1]);
+        Assert.Equal(("interstitial", (int?)1, "LoadingSceen"), ads[hide + 1]);
+        // The final scene's interstitial alternates between its two placements.
+        Assert.Equal(new int?[] { 1, 2 },
+            ads.Where(a => a.Scene == "LastSceen" && a.Op == "interstitial").Select(a => a.Placement));
     }
 
     [Fact]

@@ -16,6 +16,7 @@ public class ContentSoundsTests
         "engine_crane", "engine_backhoe", "chains", "ball_hit", "poomf", "collapse", "rubble", "scoop", "arrive",
         "truck_engine", "tractor_engine", "mixer_turn", "mixer_start", "brick_clack", "pour", "plop_sand", "plop_cement",
         "splash", "music_menu",
+        "wood_knock",
     ];
 
     public static TheoryData<string> Expected => new(GameSounds);
