@@ -30,7 +30,7 @@ public static partial class Strategies
             if (play.TryFind(name) is { } brush && Offers<S6_BrushDrag>(brush))
                 return Paint(play, brush);
         if (S6_ExteriorDecor.BtnsEnable)
-            return play.Tap(S6_ExteriorDecor.PaintCount == 1 ? "Brush" : "Brush2");
+            return play.TapCollider(S6_ExteriorDecor.PaintCount == 1 ? "Brush" : "Brush2");
 
         for (var k = 1; k <= 3; k++)
         {
@@ -47,26 +47,22 @@ public static partial class Strategies
     private static bool Offers<T>(SceneObject o) where T : Component =>
         o.GetComponent<T>() is { IsDestroyed: false, Enabled: true };
 
-    /// <summary>Takes the brush and sweeps it to and fro across the middle of its stage's paint area until the surface is done.</summary>
+    /// <summary>Takes the brush and brushes it to and fro across the middle of its stage's paint area until the surface is done.</summary>
     private static IEnumerable<object?> Paint(PlayContext play, SceneObject brush)
     {
         var stage = S6_BrushDrag.Stages[Math.Clamp(S6_ExteriorDecor.PaintCount, 1, 2)]!;
         var space = brush.Parent!;
-        Vector3 InArea(float across) => Vector3.Transform(new Vector3(
-            stage.MinX + (stage.MaxX - stage.MinX) * across, (stage.MinY + stage.MaxY) / 2f, 0f), space.LocalToWorld);
-
-        foreach (var s in play.MoveTo(play.ScreenOf(brush))) yield return s;
-        foreach (var s in play.Press()) yield return s;
-        // Pressed on the brush's middle, so the middle follows the pointer: sweep it between two points of the area.
-        for (var sweep = 0; sweep < 400 && Offers<S6_BrushDrag>(brush); sweep++)
-            foreach (var s in play.MoveTo(play.ScreenOfWorld(InArea(sweep % 2 == 0 ? 0.25f : 0.75f)), 18f)) yield return s;
-        foreach (var s in play.Release()) yield return s;
-        foreach (var s in play.Wait(0.3)) yield return s;
+        Vector2 InArea(float across) => play.ScreenOfWorld(Vector3.Transform(new Vector3(
+            stage.MinX + (stage.MaxX - stage.MinX) * across, (stage.MinY + stage.MaxY) / 2f, 0f), space.LocalToWorld));
+        // Pressed on the brush's middle, so the middle follows the pointer along the path.
+        return play.DragPath(brush, () => new[] { InArea(0.2f), InArea(0.8f) }, passes: 14,
+            done: () => !Offers<S6_BrushDrag>(brush));
     }
 
     /// <summary>
-    /// Takes the chain by its grip and steers it, a little each frame, so that the decoration it carries goes
-    /// to that decoration's outline; lets go once the decoration is placed (or after a while, to try again).
+    /// Takes the chain by its grip and steers it so that the decoration it carries goes onto that decoration's
+    /// outline: straight there, then a few small corrections while the decoration swings; lets go once it is
+    /// placed, or after a while (the next look starts again from where things are then).
     /// </summary>
     private static IEnumerable<object?> Steer(PlayContext play, SceneObject chain)
     {
@@ -76,19 +72,28 @@ public static partial class Strategies
             foreach (var s in play.Wait(0.1)) yield return s;
             yield break;
         }
-        var grip = decoration.Position;
-        foreach (var s in play.MoveTo(play.ScreenOfWorld(grip))) yield return s;
+        // The grip box does not swing with the decoration, so it is the sure place to take the chain by.
+        var pointer = chain.Require<Box2DCollider>().Bounds.Centre;
+        foreach (var s in play.MoveTo(play.ScreenOfWorld(pointer))) yield return s;
         foreach (var s in play.Press()) yield return s;
-        var pointer = grip;
-        for (var frame = 0; frame < 600 && Offers<S6_ChainDrag>(chain); frame++)
+
+        var target = pointer + Flat(outline.Position - decoration.Position);
+        var there = false;
+        for (var frame = 0; frame < 240 && Offers<S6_ChainDrag>(chain); frame++)
         {
-            var miss = outline.Position - decoration.Position;
-            miss.Z = 0f;
-            var step = miss.Length() > 0.12f ? Vector3.Normalize(miss) * 0.12f : miss;
-            pointer += step;
+            // After the straight way there, follow where the decoration really hangs, but never far off the way.
+            there |= Vector3.Distance(pointer, target) < 0.01f;
+            var aim = there ? Flat(outline.Position - decoration.Position) : target - pointer;
+            pointer += aim.Length() > StepPerFrame ? Vector3.Normalize(aim) * StepPerFrame : aim;
+            if (there && Vector3.Distance(pointer, target) > 1f) pointer = target + Vector3.Normalize(pointer - target);
             foreach (var s in play.MoveTo(play.ScreenOfWorld(pointer), 10f)) yield return s;
         }
         foreach (var s in play.Release()) yield return s;
         foreach (var s in play.Wait(0.3)) yield return s;
     }
+
+    /// <summary>How far the steering hand moves the chain in a frame, in world units: the chain swings but holds together.</summary>
+    private const float StepPerFrame = 0.12f;
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, v.Y, 0f);
 }
