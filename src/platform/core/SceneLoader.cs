@@ -39,6 +39,8 @@ internal sealed class ScenePlan
     public required string Name;
     public required string File;
     public Vector4? ClearColor;
+    /// <summary>Values read and checked so far (a template or an alias counts each time it is used).</summary>
+    public int ValuesRead;
     public readonly List<ObjectPlan> Roots = new();
     public readonly List<ObjectPlan> All = new();
 
@@ -153,6 +155,7 @@ internal sealed class ScenePlan
 internal static class SceneLoader
 {
     public const int MaxObjects = 20_000;
+    public const int MaxValuesRead = 1_000_000;
     private const int MaxObjectDepth = 48;
 
     /// <summary>Reads and checks a scene file. Whatever is wrong with it is a <see cref="SceneFileException"/>, never another exception.</summary>
@@ -368,6 +371,8 @@ internal static class SceneLoader
     /// </summary>
     internal static object? Convert(ScenePlan plan, Type type, YNode node, bool resolve, bool check = false, float defaultZ = 0f)
     {
+        if (!resolve && ++plan.ValuesRead > MaxValuesRead)
+            throw Fail(node, $"the scene's objects hold more than {MaxValuesRead} values (a template or an alias counts each time it is used)");
         try
         {
             if (type == typeof(string)) return Scalar(node);

@@ -108,6 +108,11 @@ public sealed class SceneFileTests : IDisposable
         { "objects: " + new string('[', 20_000) + new string(']', 20_000) + "\n", 1, "nest more than 64 levels" },
         { "objects:\n  - " + string.Concat(Enumerable.Repeat("{name: a, children: [", 20_000)) + new string(']', 20_000) + "\n", 2, "nest more than 64 levels" },
         { "a0: &a0 [x, x]\n" + string.Concat(Enumerable.Range(1, 30).Select(i => $"a{i}: &a{i} [*a{i - 1}, *a{i - 1}]\n")) + "objects: []\n", 17, "makes more than 400000 values" },
+        // A small file whose template, used by objects made through aliases, would be read 20 million times.
+        { "templates:\n  U: {position: &p [1, 2, 3]}\n  T:\n    components: [{Holder: {Points: [" + string.Join(", ", Enumerable.Repeat("*p", 1000)) + "]}}]\n"
+          + "objects:\n  - &o0 {name: a, use: T}\n"
+          + string.Concat(Enumerable.Range(1, 5).Select(i => $"  - &o{i} {{name: b{i}, children: [{string.Join(", ", Enumerable.Repeat($"*o{i - 1}", 8))}]}}\n")),
+          2, "the scene's objects hold more than 1000000 values" },
         { "objects:\n  - name: a\n    rotation: NaN\n", 3, "'NaN' is not a finite number" },
         { "objects:\n  - name: a\n    position: [1, -1e39]\n", 3, "'-1e39' is not a finite number" },
         { "objects:\n  - name: a\n---\nobjects: []\n", 3, "one YAML document" },
