@@ -1,6 +1,7 @@
 using Shopwright.Desktop.Audio;
 using Shopwright.Desktop.CommandLine;
 using Shopwright.Desktop.Run;
+using Shopwright.Desktop.Text;
 using Shopwright.Desktop.Window;
 using Shopwright.Platform;
 using Shopwright.Platform.Audio;
@@ -10,6 +11,9 @@ namespace Shopwright.Desktop;
 
 public static class Program
 {
+    /// <summary>The game's font is missing or damaged.</summary>
+    public const int FontExitCode = 3;
+
     public static int Main(string[] args)
     {
         // The host's stand-in frame source, for checking the window on its own.
@@ -32,6 +36,22 @@ public static class Program
         {
             Console.Error.WriteLine("shopwright: --screenshot needs the window; leave out --headless (SDL_VIDEODRIVER=offscreen draws without a display)");
             return 2;
+        }
+
+        // What the run will write, and the font the window draws with, are checked before anything starts.
+        if (OutputPaths.Problem(options) is { } output)
+        {
+            Console.Error.WriteLine($"shopwright: {output}");
+            return 2;
+        }
+        if (!options.Headless)
+        {
+            try { FontFileCheck.Read(Path.Combine(FontLibrary.DefaultDirectory, FontLibrary.RegularFile)); }
+            catch (FontFileException e)
+            {
+                Console.Error.WriteLine($"shopwright: {e.Message}");
+                return FontExitCode;
+            }
         }
 
         using var log = LogFile.Open();
@@ -70,6 +90,14 @@ public static class Program
                 sounds.Prefetch(sounds.Names());
             }
 
+            foreach (var (flag, name) in new[] { ("--scene", options.Scene), ("--until-scene", options.UntilScene) })
+            {
+                if (name == null || engine.Content.SceneFile(name) != null) continue;
+                Console.Error.WriteLine($"shopwright: {flag} {name}: no such scene (the scenes are {string.Join(", ", GameBoot.Chain)}) (try --help)");
+                sound?.Dispose();
+                return 2;
+            }
+
             var first = options.Scene ?? GameBoot.FirstScene;
             try { engine.LoadSceneNow(first); }
             catch (SceneFileException e)
@@ -103,6 +131,11 @@ public static class Program
             {
                 Console.Error.WriteLine($"shopwright: cannot open a window: {e.Message}");
                 return DemoRunner.NoWindowExitCode;
+            }
+            catch (FontFileException e)
+            {
+                Console.Error.WriteLine($"shopwright: {e.Message}");
+                return FontExitCode;
             }
             finally
             {

@@ -138,6 +138,8 @@ public sealed class HostOptions
             throw new UsageException("--screenshot needs --at SECONDS (the game time to take it)");
         if (o.ScreenshotAt != null && o.ScreenshotPath == null)
             throw new UsageException("--at needs --screenshot FILE");
+        if (o.ScreenshotAt is { } at && o.Seconds is { } end && Math.Round(at * 60) > Math.Round(end * 60))
+            throw new UsageException($"--at {Format(at)} is after --seconds {Format(end)}: the run would end before the screenshot");
         return o;
     }
 
@@ -168,6 +170,8 @@ public sealed class HostOptions
             throw new UsageException($"{flag} must be {(allowZero ? "zero or more" : "more than zero")}, not '{value}'");
         return s;
     }
+
+    private static string Format(double seconds) => seconds.ToString("0.###", CultureInfo.InvariantCulture);
 
     private static int ParseInt(string flag, string value)
     {

@@ -18,21 +18,12 @@ public sealed class FontLibrary : IDisposable
     private bool _disposed;
 
     /// <summary>Loads the regular face from <paramref name="fontsDirectory"/> (by default the fonts folder beside the program).</summary>
+    /// <exception cref="FontFileException">The font is missing, unreadable or damaged (one line naming the file).</exception>
     public FontLibrary(string? fontsDirectory = null)
     {
         string dir = fontsDirectory ?? DefaultDirectory;
         string path = Path.Combine(dir, RegularFile);
-        if (!File.Exists(path))
-            throw new FileNotFoundException($"The game's font {path} is missing (it ships in the fonts folder beside the program).", path);
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(path);
-        }
-        catch (IOException e)
-        {
-            throw new IOException($"The game's font {path} could not be read: {e.Message}", e);
-        }
+        var data = FontFileCheck.Read(path); // the parser would crash the process on a damaged file
         _system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 1024, TextureHeight = 1024 });
         try
         {
@@ -41,7 +32,7 @@ public sealed class FontLibrary : IDisposable
         catch (Exception e)
         {
             _system.Dispose();
-            throw new InvalidDataException($"The game's font {path} is not a usable TrueType font: {e.Message}", e);
+            throw new FontFileException($"the game's font {path} is not a usable TrueType font: {e.Message}");
         }
         FontPath = path;
     }

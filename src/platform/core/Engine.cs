@@ -50,7 +50,7 @@ public sealed class Engine : IDisposable
         Options = options ?? new EngineOptions();
         FixedStep = 1f / Options.StepsPerSecond;
         Content = new ContentLibrary(Options.ContentRoot ?? ContentLibrary.FindDefaultRoot());
-        Trace = new Trace(() => new TraceContext(Time, _frame, CurrentScene?.Name ?? ""));
+        Trace = new Trace(() => new TraceContext(Time, _frame, CurrentScene?.Name ?? "")) { KeepInMemory = Options.KeepTraceEvents };
         if (Options.LogSink is { } sink)
             Trace.Written += e =>
             {

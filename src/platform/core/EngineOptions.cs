@@ -20,4 +20,10 @@ public sealed class EngineOptions
     public IAudioOutput? Audio;
     /// <summary>Also write trace lines of kinds "error", "warning" and "missing" here (standard error, a log file).</summary>
     public Action<string>? LogSink;
+    /// <summary>
+    /// Keep every trace event in <c>Trace.Events</c>. Off for the game, whose memory must stay flat however long
+    /// it is played; a test assembly turns <see cref="KeepTraceEventsByDefault"/> on for all its engines.
+    /// </summary>
+    public bool KeepTraceEvents = KeepTraceEventsByDefault;
+    public static bool KeepTraceEventsByDefault;
 }

@@ -9,11 +9,12 @@ namespace Shopwright.Platform.Services;
 public readonly record struct TraceContext(double Time, long Frame, string Scene);
 
 /// <summary>
-/// The one event stream that tests, the autoplayer and bug reports read. Each event is kept in memory (unless
-/// <see cref="KeepInMemory"/> is off), raised through <see cref="Written"/> and, once <see cref="OpenFile"/> was
-/// called, appended to a JSON Lines file:
-/// <c>{"t": 1.250, "f": 75, "scene": "Shop", "kind": "log", "text": "..."}</c>.
-/// The file is flushed after every line, so a crash loses nothing that was traced before it.
+/// The one event stream that tests, the autoplayer and bug reports read. Each event is raised through
+/// <see cref="Written"/>, kept in memory only when <see cref="KeepInMemory"/> is on (tests turn it on; a game
+/// that plays for hours keeps nothing), and, once <see cref="OpenFile"/> was called, appended to a JSON Lines
+/// file: <c>{"t": 1.250, "f": 75, "scene": "Shop", "kind": "log", "text": "..."}</c>.
+/// The file is flushed after every line, so a crash loses nothing that was traced before it. When the file
+/// stops taking lines (a full disk), it is closed with one "warning" event and the game goes on.
 /// </summary>
 public sealed class Trace : IDisposable
 {
@@ -31,8 +32,8 @@ public sealed class Trace : IDisposable
     /// <summary>Every event written so far while <see cref="KeepInMemory"/> was on, oldest first.</summary>
     public IReadOnlyList<TraceEvent> Events { get; }
 
-    /// <summary>Keep events in <see cref="Events"/> (on by default); long unattended runs may turn it off.</summary>
-    public bool KeepInMemory { get; set; } = true;
+    /// <summary>Keep events in <see cref="Events"/> (off by default: only tests read them there).</summary>
+    public bool KeepInMemory { get; set; }
 
     /// <summary>The file lines go to, or null.</summary>
     public string? FilePath { get; private set; }
@@ -97,16 +98,27 @@ public sealed class Trace : IDisposable
             Scene = ctx.Scene ?? "",
         };
 
+        string? failed = null;
         lock (_gate)
         {
             if (KeepInMemory) _events.Add(e);
             if (_file is not null)
             {
-                _file.Write(Encoding.UTF8.GetBytes(e.ToJson() + "\n"));
-                _file.Flush();
+                try
+                {
+                    _file.Write(Encoding.UTF8.GetBytes(e.ToJson() + "\n"));
+                    _file.Flush();
+                }
+                catch (Exception x) when (x is IOException or UnauthorizedAccessException or NotSupportedException)
+                {
+                    failed = $"the trace file {FilePath} stopped taking lines ({x.Message}); the game goes on without it";
+                    try { _file.Dispose(); } catch (Exception y) when (y is IOException or NotSupportedException) { }
+                    _file = null;
+                }
             }
         }
         Written?.Invoke(e);
+        if (failed != null) Warning(failed);
     }
 }
 

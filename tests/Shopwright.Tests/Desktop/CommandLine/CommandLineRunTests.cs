@@ -27,8 +27,33 @@ public class CommandLineRunTests
         { 2, "--scene needs a value", ["--headless", "--seconds", "1", "--scene"] },
         { 2, "--screenshot needs the window", ["--headless", "--seconds", "1", "--screenshot", "x.png", "--at", "0.5"] },
         { 2, "a headless run needs --seconds", ["--headless"] },
-        { 1, "scene 'Nowhere' is not available", ["--headless", "--seconds", "1", "--scene", "Nowhere"] },
+        { 2, "--scene Nowhere: no such scene", ["--headless", "--seconds", "1", "--scene", "Nowhere"] },
+        { 2, "--until-scene Nowhere: no such scene", ["--headless", "--seconds", "1", "--until-scene", "Nowhere"] },
+        { 2, "--at 5 is after --seconds 3", ["--seconds", "3", "--screenshot", "x.png", "--at", "5"] },
     };
+
+    /// <summary>Output files are tried before the run starts: "FOLDER" stands for a folder that exists.</summary>
+    [Theory]
+    [InlineData("--trace /dev/full", "--trace /dev/full: cannot be written (No space left on device")]
+    [InlineData("--trace /proc/version", "--trace /proc/version: cannot be written")]
+    [InlineData("--trace FOLDER", "is a folder, not a file")]
+    [InlineData("--trace FOLDER/a.jsonl --screenshot FOLDER/a.jsonl --at 1", "both name")]
+    [InlineData("--screenshot /dev/full --at 0.2 --seconds 0.5", "--screenshot /dev/full: cannot be written")]
+    [InlineData("--screenshot /proc/version --at 0.2 --seconds 0.5", "--screenshot /proc/version: cannot be written")]
+    public void An_output_file_that_cannot_be_written_is_refused_before_the_run(string args, string message)
+    {
+        using var folder = new GameFolder("bad-output");
+        var given = args.Replace("FOLDER", folder.Settings).Split(' ');
+        string[] all = ["--settings-dir", folder.Settings, .. given, .. given.Contains("--headless") || given.Contains("--screenshot") ? [] : new[] { "--headless", "--seconds", "1" }];
+
+        using var game = GameProcess.RunToEnd(folder, display: null, all);
+
+        Assert.True(game.ExitCode == 2, $"exit {game.ExitCode}: {game.StdErr}");
+        var line = Assert.Single(game.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith("shopwright: ", line);
+        Assert.Contains(message, line);
+        Assert.False(File.Exists(Path.Combine(folder.Settings, "a.jsonl")));
+    }
 
     [Theory]
     [MemberData(nameof(BadCommandLines))]

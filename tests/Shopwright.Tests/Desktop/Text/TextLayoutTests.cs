@@ -99,7 +99,7 @@ public sealed class TextLayoutTests : IDisposable
     {
         using var empty = new TempFolder("nofont");
 
-        var e = Assert.Throws<FileNotFoundException>(() => new FontLibrary(empty.Path));
+        var e = Assert.Throws<FontFileException>(() => new FontLibrary(empty.Path));
 
         Assert.Contains(empty.File(FontLibrary.RegularFile), e.Message);
     }

@@ -160,7 +160,10 @@ public sealed class PointerTests : IDisposable
                 case "box": _s.MoveTo(_s.World(0, 0)); pressed = _s.Box; break;
                 case "button": _s.MoveTo(_s.Canvas(PointerStage.ButtonAt)); pressed = _s.Button.Owner; break;
                 case "off": _s.MoveTo(_s.World(4, -3)); break;
-                case "down": _s.Press(); break;
+                case "down":
+                    _s.Press();
+                    Assert.Equal(pressed == _s.Button.Owner && _s.Button.Interactable, _s.Button.IsPressed);
+                    break;
                 case "hold": _s.Frames(1); break;
                 case "up": _s.Release(); break;
                 case "overlay": _s.Overlay.Up = true; break;
@@ -176,5 +179,44 @@ public sealed class PointerTests : IDisposable
         }
         Assert.Equal(calls, string.Join(' ', PointerStage.Calls()));
         Assert.False(_s.Button.IsPressed);
+    }
+
+    /// <summary>
+    /// Two objects under the pointer: the press goes to the one drawn on top (higher sorting order, then nearer
+    /// the camera, then later in the tree); an object with a collider and no pointer handler takes nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0f, 1, 0f, true, "b")]
+    [InlineData(1, 0f, 0, 0f, true, "a")]
+    [InlineData(0, 0f, 0, -1f, true, "b")]
+    [InlineData(0, -1f, 0, 0f, true, "a")]
+    [InlineData(1, 2f, 0, -2f, true, "a")] // sorting order before depth
+    [InlineData(0, 0f, 0, 0f, true, "b")]
+    [InlineData(0, 0f, 5, -1f, false, "a")]
+    public void A_press_goes_to_the_handler_drawn_on_top(int sortA, float zA, int sortB, float zB, bool bHandles, string pressed)
+    {
+        using var w = new TestWorld();
+        w.Empty();
+        var cam = w.Engine.CreateObject("Main Camera");
+        cam.LocalPosition = new(0, 0, -10);
+        var camera = cam.AddComponent<Camera>();
+        void Make(string tag, int sort, float z, bool handles)
+        {
+            var o = w.Engine.CreateObject(tag);
+            o.LocalPosition = new(0, 0, z);
+            var sprite = o.AddComponent<SpriteRenderer>();
+            sprite.Sprite = "box.svg";
+            sprite.SortingOrder = sort;
+            o.AddComponent<Box2DCollider>().Size = new(2, 2);
+            if (handles) o.AddComponent<Recorder>().Tag = tag;
+        }
+        Make("a", sortA, zA, true);
+        Make("b", sortB, zB, bHandles);
+        w.Frames(1);
+        Recorder.Journal.Clear();
+        w.Engine.Input.MoveTo(camera.WorldToScreen(Vector3.Zero));
+        w.Engine.Input.Press();
+        w.Frames(1);
+        Assert.Equal(new[] { pressed + ".press", pressed + ".drag" }, Recorder.Journal.Where(j => !j.EndsWith("update") && !j.EndsWith("late")));
     }
 }

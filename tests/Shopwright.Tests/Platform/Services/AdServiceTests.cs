@@ -4,7 +4,7 @@ namespace Shopwright.Tests.Services;
 
 public sealed class AdServiceTests : IDisposable
 {
-    private readonly Trace _trace = new(() => new TraceContext(0.5, 30, "Level1"));
+    private readonly Trace _trace = new(() => new TraceContext(0.5, 30, "Level1")) { KeepInMemory = true };
 
     public void Dispose() => _trace.Dispose();
 

@@ -19,7 +19,7 @@ public sealed class LinkOpenerTests : IDisposable
         }
     }
 
-    private readonly Trace _trace = new(() => new TraceContext(2, 120, "Shell"));
+    private readonly Trace _trace = new(() => new TraceContext(2, 120, "Shell")) { KeepInMemory = true };
     private readonly HeldGate _gate = new();
     private readonly List<Uri> _launched = new();
     private readonly LinkOpener _links;

@@ -9,7 +9,7 @@ public sealed class TraceTests : IDisposable
     private TraceContext _now = new(1.25, 75, "Shop");
     private readonly Trace _trace;
 
-    public TraceTests() => _trace = new Trace(() => _now);
+    public TraceTests() => _trace = new Trace(() => _now) { KeepInMemory = true };
 
     public void Dispose()
     {
@@ -125,6 +125,31 @@ public sealed class TraceTests : IDisposable
         _trace.Dispose(); // closing the file leaves the trace usable
         _trace.Log("closed");
         Assert.Equal(7, TraceEvent.ReadFile(_temp.File("trace.jsonl")).Count);
+    }
+
+    [Fact]
+    public void A_trace_keeps_no_events_unless_asked_and_a_game_engine_does_not_ask()
+    {
+        var trace = new Trace(() => _now);
+        for (var i = 0; i < 100_000; i++) trace.Log("a line of a long game");
+        Assert.Empty(trace.Events);
+
+        using var engine = new Shopwright.Platform.Engine(new Shopwright.Platform.EngineOptions { KeepTraceEvents = false });
+        engine.Log("played");
+        Assert.Empty(engine.Trace.Events);
+    }
+
+    [Fact]
+    public void A_trace_file_that_stops_taking_lines_is_one_warning_and_the_trace_goes_on()
+    {
+        if (!File.Exists("/dev/full")) return; // a device that refuses every write
+        var heard = new List<TraceEvent>();
+        _trace.Written += heard.Add;
+        _trace.OpenFile("/dev/full");
+        _trace.Log("first");
+        _trace.Log("second");
+        Assert.Equal(new[] { "log", "warning", "log" }, heard.Select(e => e.Kind));
+        Assert.Contains("/dev/full", heard[1].Text);
     }
 
     [Theory]
