@@ -13,6 +13,7 @@ public readonly record struct PointerChange(bool Down, int X, int Y);
 /// queue holds at most <see cref="Capacity"/> changes; past that a press is dropped together with its release,
 /// so the button is never left down. Adding may come from the window's event pump, taking from the frame.
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "It is a queue of pointer changes, first in first out.")]
 public sealed class PointerQueue
 {
     public const int Capacity = 256;
