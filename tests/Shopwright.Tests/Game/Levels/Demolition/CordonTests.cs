@@ -128,7 +128,7 @@ public class CordonTests
         Assert.Equal(radius, Vector2.Distance(new Vector2(held.X, held.Y), new Vector2(outline.Position.X, outline.Position.Y)));
         w.Step(); // the pointer has not moved: the piece is held where it was
         Assert.Null(item.GetComponent<S1_ConeDrag>());
-        Assert.Equal(1, w.Logs(name.StartsWith("cone") ? "In" : "In2"));
+        Assert.Equal(1, w.Logs(name.StartsWith("cone", StringComparison.Ordinal) ? "In" : "In2"));
     }
 
     private static float Step(float v, int bits)
