@@ -217,6 +217,6 @@ public sealed class PointerTests : IDisposable
         w.Engine.Input.MoveTo(camera.WorldToScreen(Vector3.Zero));
         w.Engine.Input.Press();
         w.Frames(1);
-        Assert.Equal(new[] { pressed + ".press", pressed + ".drag" }, Recorder.Journal.Where(j => !j.EndsWith("update") && !j.EndsWith("late")));
+        Assert.Equal(new[] { pressed + ".press", pressed + ".drag" }, Recorder.Journal.Where(j => !j.EndsWith("update", StringComparison.Ordinal) && !j.EndsWith("late", StringComparison.Ordinal)));
     }
 }
