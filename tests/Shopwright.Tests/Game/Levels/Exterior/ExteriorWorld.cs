@@ -99,7 +99,7 @@ public sealed class ExteriorWorld() : LevelWorld("Sceen6")
     /// <summary>Waits for signboard piece k to rise, then drags it onto its outline.</summary>
     public void PlacePiece(int k)
     {
-        Until(() => this["Board" + k].GetComponent<S6_ChainDrag>() != null, 5, "piece " + k);
+        Until(() => Engine.TryFind("Board" + k)?.GetComponent<S6_ChainDrag>() != null, 5, "piece " + k);
         Step();
         PressAt(this["Board" + k].Position);
         DragTo(this["BoardShade" + k].Position);

@@ -132,7 +132,7 @@ public class PaintingTests
         // The handle and the 3D box go, the 2D box stays; the release that follows does nothing, so the brush
         // keeps its tilt, its height and depth, and only slides away along x; its tin follows.
         var brush = w["Brush"];
-        var (y, z, tilt) = (brush.LocalPosition.Y, brush.Position.Z, brush.Rotation);
+        var (y, z) = (brush.LocalPosition.Y, brush.Position.Z);
         w.Release();
         Assert.Null(brush.GetComponent<S6_BrushDrag>());
         Assert.Null(brush.GetComponent<Box3DCollider>());
@@ -141,7 +141,7 @@ public class PaintingTests
         Assert.Equal(-2.01f, brush.LocalPosition.X);
         Assert.Equal((y, z), (brush.LocalPosition.Y, brush.Position.Z));
         Assert.Equal(-5.63f, w["PinkPaint"].LocalPosition.X);
-        Assert.InRange(brush.Rotation, tilt - 30f, tilt + 1f);
+        Assert.Equal(-55f, brush.Rotation); // the front's tilt: the finishing frame did not start the shed's
         Assert.Equal(30, brush.Require<SpriteRenderer>().SortingOrder);
 
         // The blue tin and brush come for the shed, and the pink brush can no longer be tapped.
