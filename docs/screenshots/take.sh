@@ -66,4 +66,14 @@ if [ -f "$bin/content/scenes/Sceen1.yaml" ]; then
   wait
   for name in level1-cones level1-smash level1-backhoe; do save "$work/$name.png" "$name.png"; done
 fi
+# Levels 4 and 5 as the built-in player plays them at a child's pace: the back wall half brushed, the shop
+# furnished, the cash counter being set up and ready.
+if [ -f "$bin/content/scenes/Sceen4.yaml" ] && [ -f "$bin/content/scenes/Scene5.yaml" ]; then
+  for shot in "level4-painting Sceen4 8" "level4-done Sceen4 104.2" "level5-counter Scene5 19" "level5-done Scene5 27.8"; do
+    set -- $shot
+    game --settings-dir "$(settings "$1" 2)" --scene "$2" --ads off --autoplay --seconds 110 --screenshot "$work/$1.png" --at "$3" &
+  done
+  wait
+  for name in level4-painting level4-done level5-counter level5-done; do save "$work/$name.png" "$name.png"; done
+fi
 ls -l "$here"/*.png
