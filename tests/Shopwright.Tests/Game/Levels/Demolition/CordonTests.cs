@@ -166,6 +166,28 @@ public class CordonTests
     }
 
     /// <summary>Places the cordon up to the named piece, then presses on it: its outline shows and its wobble stops.</summary>
+    /// <summary>Each piece that waits to be taken stands clear of every piece already on the cordon line.</summary>
+    [Fact]
+    public void A_waiting_piece_stands_apart_from_the_pieces_already_placed()
+    {
+        using var w = new DemolitionWorld();
+        var placed = new List<SceneObject>();
+        foreach (var _ in DemolitionWorld.CordonNames)
+        {
+            var waiting = w.Offered();
+            foreach (var p in placed)
+                Assert.False(Box(w, waiting).IntersectsWith(Box(w, p)), $"{waiting.Name} waits on top of {p.Name}");
+            placed.Add(w.PlaceOffered());
+            w.Seconds(0.6); // the hop onto the outline
+        }
+    }
+
+    private static System.Drawing.RectangleF Box(DemolitionWorld w, SceneObject o)
+    {
+        var size = o.Require<SpriteRenderer>().SvgSize * 0.01f;
+        return new System.Drawing.RectangleF(o.Position.X - size.X / 2, o.Position.Y - size.Y / 2, size.X, size.Y);
+    }
+
     private static (SceneObject Item, SceneObject Outline, Vector3 Home) Take(DemolitionWorld w, string name)
     {
         SceneObject item;

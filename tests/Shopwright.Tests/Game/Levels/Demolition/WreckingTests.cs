@@ -259,6 +259,12 @@ public class WreckingTests
         Assert.True(w["Tyre1"].LocalRotation < wheel);
         w.Until(() => w.IsUp("LeftBtn1"), 5, "the backhoe's button");
         Assert.Equal(13.03f, w["crane"].Position.X);
+        // It does not park in sight behind the backhoe: it drives on until its whole body is past the view.
+        w.Seconds(1.5);
+        var body = w["CraneBody"];
+        var half = body.Require<SpriteRenderer>().SvgSize.X * 0.01f / 2f;
+        Assert.True(body.Position.X - half > w.CameraX + 7.5f, $"the crane's body reaches back to {body.Position.X - half}");
+        Assert.True(w["WreckingBall"].Position.X > w.CameraX + 7.5f + 0.4f);
         Assert.Equal(4.35f, w.CameraX);
         Assert.Equal(1, w.Logs("CraneEnd"));
         Assert.False(w.Director.Explosion!.ActiveSelf);
