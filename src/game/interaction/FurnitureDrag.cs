@@ -91,8 +91,8 @@ public abstract class FurnitureDrag : DragHandle
     protected override void OnReleased()
     {
         Find<SpriteRenderer>(Level.Outlines.For(Level.Count)).Enabled = false;
-        Owner.RotateTo(0f, 0.5f).SetEase(Ease.Linear);
-        Owner.LocalMoveTo(Startposition, 0.5f).SetEase(Ease.OutBack).OnComplete(() => PathTween.Resume(Owner));
+        GlideHome(Owner.RotateTo(0f, 0.5f).SetEase(Ease.Linear));
+        GlideHome(Owner.LocalMoveTo(Startposition, 0.5f).SetEase(Ease.OutBack).OnComplete(() => PathTween.Resume(Owner)));
     }
 
     private void Place(SceneObject outline)

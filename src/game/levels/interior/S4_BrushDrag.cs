@@ -101,8 +101,8 @@ public sealed class S4_BrushDrag : DragHandle
     {
         var stage = S4_InteriorDecor.PaintCount;
         Find<SpriteRenderer>(Hints.For(stage)).Enabled = false;
-        Owner.RotateTo(0f, 0.5f).SetEase(Ease.Linear);
-        Owner.LocalMoveTo(Startposition, 0.5f).SetEase(Ease.OutBack).OnComplete(() => PathTween.Resume(Owner));
+        GlideHome(Owner.RotateTo(0f, 0.5f).SetEase(Ease.Linear));
+        GlideHome(Owner.LocalMoveTo(Startposition, 0.5f).SetEase(Ease.OutBack).OnComplete(() => PathTween.Resume(Owner)));
         Find<AudioSource>("PinkPaint").Stop();
         // The right wall's strokes play the blue drops too, so its release stops them as the left wall's does.
         if (stage == 1) Find<ParticleSystem>("PinkParticle").Stop();
