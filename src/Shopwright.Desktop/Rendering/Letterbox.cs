@@ -23,7 +23,7 @@ public readonly struct Letterbox
     public int WindowWidth { get; }
     public int WindowHeight { get; }
 
-    /// <summary>The view rectangle in window pixels (empty when the window has no area).</summary>
+    /// <summary>The view rectangle in window pixels (empty only when the window has no area).</summary>
     public Rectangle View { get; }
 
     public bool IsEmpty => View.Width <= 0 || View.Height <= 0;
@@ -44,7 +44,9 @@ public readonly struct Letterbox
             width = windowWidth;
             height = (int)((long)windowWidth * AspectHeight / AspectWidth);
         }
-        if (width <= 0 || height <= 0) return Rectangle.Empty;
+        // A window too thin for a whole 3:2 view (1 x 800) still shows one pixel of it rather than nothing.
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
         return new Rectangle((windowWidth - width) / 2, (windowHeight - height) / 2, width, height);
     }
 

@@ -58,6 +58,8 @@ public sealed class GameWindowHost : Game
     private bool _pointerWasPressed;
     private Vector2 _pointerLast;
     private PointerQueue? _pointerEvents;
+    private int _updatesWaitingForShot, _updatesAtStop;
+    private const int MaxUpdatesWaitingForShot = 180;
 
     /// <param name="frames">What to step and draw.</param>
     /// <param name="options">The parsed command line (window size, full screen, screenshot, seconds).</param>
@@ -210,6 +212,15 @@ public sealed class GameWindowHost : Game
 
         // A scripted screenshot or stop waits for its Draw, so it always shows exactly the asked-for step.
         bool hold = (_screenshotPending && StepCount >= _screenshotStep) || (_stopStep >= 0 && StepCount >= _stopStep);
+        // A shot waits for a frame that shows the view; a window that shows none (minimised) gives it up after a
+        // while, so a scripted run always ends.
+        if (_screenshotPending && StepCount >= _screenshotStep && ++_updatesWaitingForShot > MaxUpdatesWaitingForShot)
+        {
+            _screenshotPending = false;
+            Console.Error.WriteLine($"shopwright: warning: no screenshot: the window showed no view at {GameSeconds:0.###} s");
+        }
+        // The last step is normally closed by its Draw; a window that is not drawn closes here.
+        if (_stopStep >= 0 && StepCount >= _stopStep && !_screenshotPending && ++_updatesAtStop > MaxUpdatesWaitingForShot) Exit();
         bool step = !Paused && !hold;
         // Queued presses and releases go to the game one a step, so they wait while it does not step.
         if (_pointerEvents == null) PollPointer();
@@ -240,9 +251,16 @@ public sealed class GameWindowHost : Game
         if (save && renderer.ViewTarget != null)
         {
             _screenshotPending = false;
-            renderer.SaveViewPng(_options.ScreenshotPath!);
-            SavedScreenshot = Path.GetFullPath(_options.ScreenshotPath!);
-            Console.WriteLine($"screenshot saved: {SavedScreenshot} (at {GameSeconds:0.###} s)");
+            try
+            {
+                renderer.SaveViewPng(_options.ScreenshotPath!);
+                SavedScreenshot = Path.GetFullPath(_options.ScreenshotPath!);
+                Console.WriteLine($"screenshot saved: {SavedScreenshot} (at {GameSeconds:0.###} s)");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"shopwright: warning: the screenshot could not be saved to {_options.ScreenshotPath}: {e.Message}");
+            }
         }
         renderer.Present();
         if (save) renderer.ReleaseViewTarget();

@@ -27,7 +27,6 @@ public class LetterboxTests
     [InlineData(0, 600)]
     [InlineData(800, 0)]
     [InlineData(-5, 10)]
-    [InlineData(1, 1)] // a 3:2 view of one pixel's width has no height
     public void AWindowWithoutAreaHasAnEmptyView(int w, int h)
     {
         var box = new Letterbox(w, h);
@@ -35,6 +34,19 @@ public class LetterboxTests
         Assert.True(box.IsEmpty);
         Assert.False(box.Contains(new Vector2(0, 0)));
         Assert.False(box.TryWindowToView(new Vector2(0, 0), out _));
+    }
+
+    /// <summary>A window too thin for a whole 3:2 view still shows one (a pixel high or wide), so a shot can be saved.</summary>
+    [Theory]
+    [InlineData(1, 1, 0, 0)]
+    [InlineData(1, 800, 0, 399)]
+    [InlineData(2, 1, 0, 0)]
+    public void AWindowTooThinForTheViewStillShowsAPixelOfIt(int w, int h, int x, int y)
+    {
+        var box = new Letterbox(w, h);
+
+        Assert.False(box.IsEmpty);
+        Assert.Equal(new Rectangle(x, y, 1, 1), box.View);
     }
 
     public static TheoryData<int, int, float, float, bool, float, float> Clicks => new()

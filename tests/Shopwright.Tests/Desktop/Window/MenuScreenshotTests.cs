@@ -23,6 +23,22 @@ public class MenuScreenshotTests(VirtualDisplay display)
     // Below this canvas height the rate button may overlap it.
     private const float RateButtonTop = -185f;
 
+    /// <summary>A window too thin for the whole view still saves a shot of it and ends on time.</summary>
+    [WindowTheory("Xvfb")]
+    [InlineData("1x1")]
+    [InlineData("1x800")]
+    public void A_window_too_small_for_the_view_still_takes_its_shot_and_ends(string size)
+    {
+        using var folder = new GameFolder("tiny-shot");
+        string png = folder.File("tiny.png");
+
+        using var game = GameProcess.RunToEnd(folder, display.Name, folder.With("--size", size, "--screenshot", png, "--at", "0.2", "--seconds", "0.5"));
+
+        Assert.True(game.ExitCode == 0, $"the game exited with {game.ExitCode}: {game.StdErr}");
+        using var shot = SKBitmap.Decode(png);
+        Assert.Equal((1, 1), (shot.Width, shot.Height));
+    }
+
     [WindowFact("Xvfb")]
     public void The_menu_shows_its_background_and_the_play_button_where_the_scene_puts_them()
     {
