@@ -1,16 +1,19 @@
 namespace Shopwright.Desktop;
 
 /// <summary>The game's log: one line per event in the user's state folder and on standard error.</summary>
-internal sealed class LogFile : IDisposable
+public sealed class LogFile : IDisposable
 {
     private readonly StreamWriter? _file;
 
     private LogFile(StreamWriter? file) => _file = file;
 
-    public static string Folder()
+    /// <summary>Where the log goes: <c>$XDG_STATE_HOME/shopwright</c>, or <c>~/.local/state/shopwright</c>.</summary>
+    public static string Folder() => Folder(Environment.GetEnvironmentVariable("XDG_STATE_HOME"));
+
+    public static string Folder(string? state)
     {
-        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        if (string.IsNullOrEmpty(state))
+        // the XDG rules say a relative value is invalid and must be ignored, as the settings folder does
+        if (string.IsNullOrEmpty(state) || !Path.IsPathRooted(state))
         {
             if (OperatingSystem.IsWindows())
                 return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Shopwright");

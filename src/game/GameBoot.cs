@@ -49,11 +49,11 @@ public static class GameBoot
             Audio = boot.Audio,
             LinkLauncher = boot.LinkLauncher,
             LogSink = boot.LogSink,
+            TracePath = boot.TracePath,
             ComponentAssemblies = { typeof(GameBoot).Assembly },
         });
         var engine = new Engine(options);
         engine.SceneFallback = name => NextBuilt(engine, name);
-        if (boot.TracePath != null) engine.Trace.OpenFile(boot.TracePath);
         shell.Attach(engine);
         engine.SetService(shell);
         if (shell.Ads is HouseAds house) engine.SetService(house);

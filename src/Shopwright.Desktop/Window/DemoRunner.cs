@@ -75,10 +75,11 @@ public static class DemoRunner
         return found;
     }
 
-    internal static bool IsNoWindow(Exception e) =>
+    /// <summary>
+    /// The framework could not make a window or its drawing device: it says so with its own exception type, or,
+    /// from its platform layer (where SDL starts), with a bare exception. Nothing is read from the message.
+    /// </summary>
+    public static bool IsNoWindow(Exception e) =>
         e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException
-        || e.GetType().Name.Contains("NoSuitableGraphicsDevice", StringComparison.Ordinal)
-        || e.Message.Contains("SDL", StringComparison.Ordinal)
-        || e.Message.Contains("OpenGL", StringComparison.OrdinalIgnoreCase)
-        || e.Message.Contains("display", StringComparison.OrdinalIgnoreCase);
+        || (e.GetType() == typeof(Exception) && e.TargetSite?.DeclaringType?.Assembly == typeof(Microsoft.Xna.Framework.Game).Assembly);
 }

@@ -58,6 +58,7 @@ public sealed class Engine : IDisposable
                 if (e.Kind == "missing" && CurrentScene?.File is { } file) sink($"missing: {e.Name} (scene file {Path.GetFileName(file)})");
                 else if (e.Kind is "error" or "warning" or "missing") sink($"{e.Kind}: {e.Text ?? e.Name}");
             };
+        if (Options.TracePath != null) Trace.OpenFile(Options.TracePath);
         if (Options.SettingsFolder == null)
         {
             _settingsFolder = Path.Combine(Path.GetTempPath(), "shopwright-" + Guid.NewGuid().ToString("N"));

@@ -25,5 +25,7 @@ public sealed class EngineOptions
     /// it is played; a test assembly turns <see cref="KeepTraceEventsByDefault"/> on for all its engines.
     /// </summary>
     public bool KeepTraceEvents = KeepTraceEventsByDefault;
+    /// <summary>The trace's JSON Lines file, opened first, so even what reading the stored settings says is in it.</summary>
+    public string? TracePath;
     public static bool KeepTraceEventsByDefault;
 }

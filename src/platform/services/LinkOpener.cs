@@ -113,10 +113,55 @@ public sealed class LinkOpener
             why = "because it carries a user name or password";
             return false;
         }
+        if (HostProblem(parsed) is { } host)
+        {
+            why = host;
+            return false;
+        }
         uri = parsed;
         why = "";
         return true;
     }
+
+    /// <summary>
+    /// Why the link's host is not a web site's name: a machine given by number, this computer or the local
+    /// network, or a name that mixes letters of different scripts in one part (a Cyrillic "а" among Latin
+    /// letters makes a look-alike of a real name).
+    /// </summary>
+    private static string? HostProblem(Uri uri)
+    {
+        if (uri.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6)
+            return "because it names a machine by number, not a web site by name";
+        string host;
+        try { host = new System.Globalization.IdnMapping().GetUnicode(uri.IdnHost).TrimEnd('.').ToLowerInvariant(); }
+        catch (ArgumentException) { return "because its host name is not a valid name"; }
+        if (host == "localhost" || host.EndsWith(".localhost", StringComparison.Ordinal) || host.EndsWith(".local", StringComparison.Ordinal)
+            || !host.Contains('.'))
+            return "because it names this computer or the local network, not a web site";
+        foreach (var label in host.Split('.'))
+        {
+            string? first = null;
+            foreach (var c in label)
+            {
+                if (!char.IsLetter(c)) continue;
+                var script = ScriptOf(c);
+                first ??= script;
+                if (script != first) return "because its host name mixes letters of different scripts";
+            }
+        }
+        return null;
+    }
+
+    private static string ScriptOf(char c) => c switch
+    {
+        <= '\u024F' or (>= '\u1E00' and <= '\u1EFF') => "Latin",
+        >= '\u0370' and <= '\u03FF' or (>= '\u1F00' and <= '\u1FFF') => "Greek",
+        >= '\u0400' and <= '\u052F' => "Cyrillic",
+        >= '\u0530' and <= '\u058F' => "Armenian",
+        >= '\u0590' and <= '\u05FF' => "Hebrew",
+        >= '\u0600' and <= '\u06FF' => "Arabic",
+        _ => "block " + (c >> 7), // other scripts, told apart by their block of the character table
+    };
 
     /// <summary>
     /// Opens links with the platform's own opener (xdg-open, open, or the Windows shell), passing the link as one

@@ -12,7 +12,8 @@ namespace Shopwright.Platform.Services;
 /// disk and renamed over the old one, so a crash or a full disk leaves either the old file or the new one,
 /// never half of one. A file that cannot be read or does not hold a flat object of integers is treated as
 /// empty, reported once through <c>warn</c>, and left alone until the next write; that write keeps it beside
-/// the new file as <c>settings.json.corrupt</c>. A write the disk refuses is one warning; the value still holds
+/// the new file as <c>settings.json.corrupt-&lt;UTC time&gt;</c>, a new name each time. Temporary files of writes
+/// that a kill cut short are deleted when the store opens. A write the disk refuses is one warning; the value still holds
 /// for the run.
 /// </remarks>
 public sealed class StoredSettings
@@ -33,6 +34,7 @@ public sealed class StoredSettings
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FileName);
         _warn = warn ?? (_ => { });
+        RemoveStaleTemporaries();
         Load();
     }
 
@@ -101,6 +103,22 @@ public sealed class StoredSettings
         }
     }
 
+    /// <summary>How old a write's temporary file must be to count as left behind by a run that was killed.</summary>
+    internal static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
+
+    /// <summary>Deletes temporary files that writes killed part-way left behind (a write takes milliseconds).</summary>
+    private void RemoveStaleTemporaries()
+    {
+        try
+        {
+            if (!Directory.Exists(Folder)) return;
+            var now = DateTime.UtcNow;
+            foreach (var temp in Directory.EnumerateFiles(Folder, FileName + ".*.tmp"))
+                if (now - File.GetLastWriteTimeUtc(temp) > StaleAfter) TryDelete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     private void Load()
     {
         string text;
@@ -151,7 +169,7 @@ public sealed class StoredSettings
     private void ReportCorrupt(string why)
     {
         _corruptOnDisk = true;
-        _warn($"settings file {FilePath} is ignored because {why}; starting from empty settings, and the file is kept as {FileName}{CorruptSuffix} on the next save");
+        _warn($"settings file {FilePath} is ignored because {why}; starting from empty settings, and the file is kept beside it as {FileName}{CorruptSuffix}-<time> on the next save");
     }
 
     private void Save()
@@ -192,14 +210,22 @@ public sealed class StoredSettings
         }
     }
 
+    /// <summary>Where a damaged file is kept: a new name each time, by the time it was set aside, so none is lost.</summary>
+    private string CorruptCopyPath()
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var keep = $"{FilePath}{CorruptSuffix}-{stamp}";
+        for (var n = 2; File.Exists(keep) || Directory.Exists(keep); n++) keep = $"{FilePath}{CorruptSuffix}-{stamp}-{n}";
+        return keep;
+    }
+
     private void ReplaceCorrupt(string temp)
     {
-        string keep = FilePath + CorruptSuffix;
+        string keep = CorruptCopyPath();
         bool wasFolder = Directory.Exists(FilePath);
         bool movedAway = false;
         if (wasFolder)
         {
-            if (File.Exists(keep)) File.Delete(keep);
             Directory.Move(FilePath, keep);
             movedAway = true;
         }

@@ -67,6 +67,15 @@ public sealed class LinkOpenerTests : IDisposable
     [InlineData("http:\\\\example.com")]
     [InlineData("\\\\server\\share")]
     [InlineData("https://parent:secret@example.com/")]
+    [InlineData("http://127.0.0.1/rate")]                  // a machine by number
+    [InlineData("http://2130706433/")]
+    [InlineData("https://[::1]/")]
+    [InlineData("http://localhost:8080/")]                 // this computer, or the local network
+    [InlineData("https://shop.localhost/")]
+    [InlineData("https://printer.local/")]
+    [InlineData("https://intranet/")]
+    [InlineData("https://ex\u0430mple.com/")]              // a Cyrillic a among Latin letters
+    [InlineData("https://xn--exmple-4nf.com/")]            // the same, written as the wire spells it
     public void AnythingButAWebLink_IsRefusedWithAWarning_AndNeverAsksTheGate(string? url)
     {
         _links.Open(url!);

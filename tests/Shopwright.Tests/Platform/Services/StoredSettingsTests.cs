@@ -14,6 +14,55 @@ public sealed class StoredSettingsTests : IDisposable
     private string SettingsFile => Path.Combine(Folder, "settings.json");
     private StoredSettings Open() => new(Folder, _warnings.Add);
 
+    private string[] CorruptCopies() =>
+        Directory.Exists(Folder) ? Directory.GetFileSystemEntries(Folder, "settings.json.corrupt-*") : Array.Empty<string>();
+
+    [Fact]
+    public void What_reading_the_settings_says_reaches_the_log_and_the_trace_file()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(SettingsFile, "{oops");
+        var log = new List<string>();
+        var trace = _temp.File("trace.jsonl");
+        using (new Shopwright.Platform.Engine(new Shopwright.Platform.EngineOptions { SettingsFolder = Folder, TracePath = trace, LogSink = log.Add })) { }
+
+        var warning = Assert.Single(TraceEvent.ReadFile(trace), e => e.Kind == "warning");
+        Assert.Contains(SettingsFile, warning.Text);
+        Assert.Equal("warning: " + warning.Text, Assert.Single(log));
+    }
+
+    [Fact]
+    public void A_second_damaged_file_is_kept_beside_the_first()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(SettingsFile, "{first");
+        Open().SetInt("Mute", 1);
+        File.WriteAllText(SettingsFile, "{second");
+        Open().SetInt("Mute", 0);
+
+        Assert.Equal(new[] { "{first", "{second" }, CorruptCopies().Select(File.ReadAllText).Order());
+        Assert.Equal(0, Open().GetInt("Mute"));
+    }
+
+    [Fact]
+    public void Temporary_files_a_killed_write_left_behind_are_removed_when_the_settings_open()
+    {
+        Directory.CreateDirectory(Folder);
+        var stale = Path.Combine(Folder, "settings.json.0123456789abcdef.tmp");
+        var fresh = Path.Combine(Folder, "settings.json.fedcba9876543210.tmp"); // another run writing just now
+        var other = Path.Combine(Folder, "notes.tmp");
+        foreach (var f in new[] { stale, fresh, other }) File.WriteAllText(f, "{\"Mute\": 1");
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow - TimeSpan.FromMinutes(5));
+        File.SetLastWriteTimeUtc(other, DateTime.UtcNow - TimeSpan.FromMinutes(5));
+
+        Open();
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
+        Assert.True(File.Exists(other)); // not ours
+        Assert.Empty(_warnings);
+    }
+
     private string[] LeftoverTempFiles() =>
         Directory.Exists(Folder) ? Directory.GetFiles(Folder, "*.tmp") : Array.Empty<string>();
 
@@ -149,7 +198,7 @@ public sealed class StoredSettingsTests : IDisposable
         settings.SetInt("Mute", 1);
         settings.SetInt("Volume", 7);
         Assert.Single(_warnings);
-        Assert.Equal(content, File.ReadAllText(SettingsFile + ".corrupt"));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(CorruptCopies())));
 
         _warnings.Clear();
         var again = Open();
@@ -169,7 +218,7 @@ public sealed class StoredSettingsTests : IDisposable
 
         Assert.False(settings.SetInt("Mute", 1));
         Assert.Equal("{oops", File.ReadAllText(SettingsFile));
-        Assert.False(File.Exists(SettingsFile + ".corrupt"));
+        Assert.Empty(CorruptCopies());
         Assert.Empty(LeftoverTempFiles());
     }
 
@@ -183,7 +232,7 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Single(_warnings);
 
         settings.SetInt("Mute", 1);
-        Assert.True(Directory.Exists(Path.Combine(SettingsFile + ".corrupt", "stray")));
+        Assert.True(Directory.Exists(Path.Combine(Assert.Single(CorruptCopies()), "stray")));
         Assert.Equal(1, Open().GetInt("Mute"));
         Assert.Single(_warnings);
     }
