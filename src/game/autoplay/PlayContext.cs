@@ -24,6 +24,8 @@ public sealed class PlayContext
     public Engine Engine => _engine;
     /// <summary>Set when the strategy runs as a ghost: its gestures are written down, never fed to the game.</summary>
     internal GhostRecorder? Ghost { get; }
+    /// <summary>Set in switch play: every press waits until the child presses the switch.</summary>
+    internal Func<bool>? PressGate { get; init; }
     public AutoplayOptions Options => _options;
     public Vector2 Pointer { get; private set; }
     internal bool Waiting => _waitFrames > 0 || (_options.ChildPace && Vector2.Distance(Pointer, _target) > 0.5f);
@@ -101,7 +103,11 @@ public sealed class PlayContext
     public IEnumerable<object?> Press()
     {
         if (Ghost != null) Ghost.Press();
-        else _engine.Input.Press();
+        else
+        {
+            while (PressGate?.Invoke() == false) yield return null;
+            _engine.Input.Press();
+        }
         yield return null;
     }
 

@@ -25,6 +25,8 @@ public sealed class ShellOverlays
     public ParentalGate Gate { get; }
     /// <summary>The showing hand (made by <see cref="Attach"/>).</summary>
     public ShowingHand? Hand { get; private set; }
+    /// <summary>Play with one switch (made by <see cref="Attach"/>).</summary>
+    public SwitchPlay? Switch { get; private set; }
     /// <summary>The pause button and card, and the menu's sound switch (made by <see cref="Attach"/>).</summary>
     public PauseCard? Pause { get; private set; }
     /// <summary>The game's sound switch (made by <see cref="Attach"/>).</summary>
@@ -44,11 +46,13 @@ public sealed class ShellOverlays
         var feedback = new TouchFeedback(engine);
         engine.AddOverlay(feedback);
         engine.SetService(feedback);
-        Hand = new ShowingHand(engine);
+        Switch = new SwitchPlay(engine, Gate);
+        Hand = new ShowingHand(engine, Switch.ShownMove) { AlwaysUp = () => Switch.On };
         engine.AddOverlay(Hand);
         Sound = new SoundSwitch(engine);
         Pause = new PauseCard(engine, Sound);
         engine.AddOverlay(Pause);
+        engine.AddOverlay(Switch);
         if (Ads is HouseAds house) house.Attach(engine);
         engine.AddOverlay(Gate);
     }

@@ -46,6 +46,9 @@ public sealed class ShowingHand : IOverlay
     /// <summary>Where the move comes from (the scene's strategy as a ghost; a test may give its own).</summary>
     public Func<Engine, GhostMove?> NextMove { get; }
 
+    /// <summary>Switch play: the hand shows the next move at once, and again as soon as a showing ends.</summary>
+    public Func<bool>? AlwaysUp { get; init; }
+
     /// <summary>The move being shown, or null.</summary>
     public GhostMove? Showing => _showing;
 
@@ -78,7 +81,8 @@ public sealed class ShowingHand : IOverlay
         var move = NextMove(_engine);
         if (move == null) { _readyFor = 0; return; }
         _readyFor += CheckEveryFrames * dt;
-        if (_readyFor + 1e-6 >= QuietSeconds && _sinceShown + 1e-6 >= RepeatSeconds) Show(move);
+        var always = AlwaysUp?.Invoke() == true;
+        if (_readyFor + 1e-6 >= (always ? 0 : QuietSeconds) && _sinceShown + 1e-6 >= (always ? 0 : RepeatSeconds)) Show(move);
     }
 
     private void Show(GhostMove move)
