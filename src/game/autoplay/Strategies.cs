@@ -12,6 +12,7 @@ public static partial class Strategies
             ["LoadingSceen"] = Loading,
             ["Sceen1"] = Demolition,
             ["Sceen2"] = Warehouse,
+            ["Sceen3"] = Construction,
             ["Sceen4"] = Interior,
             ["Scene5"] = CashCounter,
             ["Sceen6"] = Exterior,

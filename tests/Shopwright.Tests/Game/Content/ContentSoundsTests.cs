@@ -7,7 +7,7 @@ public class ContentSoundsTests
 {
     private static readonly Lazy<SoundLibrary> Library = new(() => new SoundLibrary(AudioTestKit.SoundsFolder));
 
-    private static readonly string[] Loops = ["engine_crane", "engine_backhoe", "truck_engine", "tractor_engine", "mixer_turn", "music_menu"];
+    private static readonly string[] Loops = ["engine_crane", "engine_backhoe", "truck_engine", "tractor_engine", "mixer_turn", "music_menu", "concrete_pour"];
 
     private static readonly string[] GameSounds =
     [
@@ -17,6 +17,7 @@ public class ContentSoundsTests
         "truck_engine", "tractor_engine", "mixer_turn", "mixer_start", "brick_clack", "pour", "plop_sand", "plop_cement",
         "splash", "music_menu",
         "wood_knock",
+        "concrete_pour", "spread", "wall_thunk",
     ];
 
     public static TheoryData<string> Expected => new(GameSounds);
@@ -85,6 +86,7 @@ public class ContentSoundsTests
     [InlineData("tractor_engine")]
     [InlineData("mixer_turn")]
     [InlineData("music_menu")]
+    [InlineData("concrete_pour")]
     public void LoopsJoinWithoutAClick(string name)
     {
         var clip = Library.Value.Load(name);

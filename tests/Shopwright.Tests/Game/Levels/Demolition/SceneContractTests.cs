@@ -5,21 +5,13 @@ using Shopwright.Platform.Animation;
 using Shopwright.Platform.Audio;
 using Shopwright.Platform.Physics;
 using Shopwright.Platform.Rendering;
+using Shopwright.Tests.TestKit;
 
 namespace Shopwright.Tests.Demolition;
 
 /// <summary>The scene as it stands after its first frame, shared by the cases that only look at it.</summary>
-public sealed class StartedLevel : IDisposable
+public sealed class StartedLevel : StartedWorld<DemolitionWorld>
 {
-    public StartedLevel()
-    {
-        World = new DemolitionWorld();
-        World.Step();
-    }
-
-    public DemolitionWorld World { get; }
-
-    public void Dispose() => World.Dispose();
 }
 
 /// <summary>What the level's scripts find in "Sceen1", by name and by field.</summary>
