@@ -49,10 +49,10 @@ save "$work/menu.png" menu.png
 game --settings-dir "$(settings loading 2)" --scene LoadingSceen --seconds 3.1 --screenshot "$work/loading.png" --at 3
 save "$work/loading.png" loading.png
 
-# The final scene's end: the interstitial card closed, the end buttons up and the confetti falling.
+# The final scene's end: the end buttons up and the confetti falling, before the card that waits for them.
 open_window --settings-dir "$(settings final 2)" --scene LastSceen --seconds 60 --trace "$work/final.jsonl"
 for _ in $(seq 300); do grep -q '"interstitial"' "$work/final.jsonl" 2>/dev/null && break; sleep 0.2; done
-sleep 0.8; tap 376 248; sleep 1.4
+sleep 1.6
 import -window "$wid" "$work/final.png"; kill "$game_pid"
 save "$work/final.png" final.png
 
@@ -76,4 +76,9 @@ if [ -f "$bin/content/scenes/Sceen4.yaml" ] && [ -f "$bin/content/scenes/Scene5.
   wait
   for name in level4-painting level4-done level5-counter level5-done; do save "$work/$name.png" "$name.png"; done
 fi
+# The showing hand at a cone, at the crane's drive button and at the ball, taken while a player that only
+# follows the hand plays level 1 in the window (the follow-the-hand window test).
+SHOPWRIGHT_HAND_SHOTS="$work" dotnet test "$root/tests/Shopwright.Tests" -nologo -v q \
+  --filter "FullyQualifiedName~FollowTheHand" >/dev/null
+for name in hand-cone hand-drive hand-ball; do save "$work/$name.png" "$name.png"; done
 ls -l "$here"/*.png

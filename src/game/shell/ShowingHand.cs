@@ -28,9 +28,12 @@ public sealed class ShowingHand : IOverlay
 
     private readonly Engine _engine;
     private Scene? _scene;
+    /// <summary>Frames since the last touch (or scene start, or card closing).</summary>
     private long _frames;
-    private double _readyFor;
-    private double _sinceShown = double.PositiveInfinity;
+    /// <summary>The frame since which a move has waited, or -1.</summary>
+    private long _readyFrom = -1;
+    /// <summary>The frame the hand last showed at, or -1.</summary>
+    private long _shownAt = -1;
     private GhostMove? _showing;
     private double _showFor;
     private double _shownFor;
@@ -44,7 +47,7 @@ public sealed class ShowingHand : IOverlay
     }
 
     /// <summary>Where the move comes from (the scene's strategy as a ghost; a test may give its own).</summary>
-    public Func<Engine, GhostMove?> NextMove { get; }
+    public Func<Engine, GhostMove?> NextMove { get; set; }
 
     /// <summary>Switch play: the hand shows the next move at once, and again as soon as a showing ends.</summary>
     public Func<bool>? AlwaysUp { get; init; }
@@ -64,13 +67,11 @@ public sealed class ShowingHand : IOverlay
             // A new scene, a touch, or something modal in front: start counting again.
             _scene = _engine.CurrentScene;
             Hide();
-            _readyFor = 0;
-            _sinceShown = double.PositiveInfinity;
+            _readyFrom = _shownAt = -1;
             _frames = 0;
             return;
         }
         _frames++;
-        _sinceShown += dt;
         if (_showing != null)
         {
             _shownFor += dt;
@@ -79,17 +80,21 @@ public sealed class ShowingHand : IOverlay
         }
         if (_frames % CheckEveryFrames != 0) return;
         var move = NextMove(_engine);
-        if (move == null) { _readyFor = 0; return; }
-        _readyFor += CheckEveryFrames * dt;
+        if (move == null) { _readyFrom = -1; return; }
+        // A move found at the first look after a touch has waited since the touch; one found later, since this look.
+        if (_readyFrom < 0) _readyFrom = _frames <= CheckEveryFrames ? 0 : _frames;
         var always = AlwaysUp?.Invoke() == true;
-        if (_readyFor + 1e-6 >= (always ? 0 : QuietSeconds) && _sinceShown + 1e-6 >= (always ? 0 : RepeatSeconds)) Show(move);
+        var perSecond = 1.0 / dt;
+        if (always || (_frames - _readyFrom >= Math.Round(QuietSeconds * perSecond)
+                       && (_shownAt < 0 || _frames - _shownAt >= Math.Round(RepeatSeconds * perSecond))))
+            Show(move);
     }
 
     private void Show(GhostMove move)
     {
         _showing = move;
         _shownFor = 0;
-        _sinceShown = 0;
+        _shownAt = _frames;
         _showFor = move.Gesture switch
         {
             Gesture.Tap => 1.6,

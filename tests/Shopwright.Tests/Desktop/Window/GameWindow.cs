@@ -25,10 +25,10 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Where the window is on the screen now.</summary>
     public SKRectI Rect => _display.WindowRect(Id);
 
-    /// <summary>Starts the game (it quits by itself after a minute at the latest) and waits for its window.</summary>
+    /// <summary>Starts the game (it quits by itself after a minute at the latest, unless the arguments say otherwise) and waits for its window.</summary>
     public static GameWindow Open(VirtualDisplay display, GameFolder folder, params string[] args)
     {
-        var game = GameProcess.Start(folder, display.Name!, folder.With(["--seconds", "60", "--seed", Seed.ToString(CultureInfo.InvariantCulture), .. args]));
+        var game = GameProcess.Start(folder, display.Name!, folder.With([.. args.Contains("--seconds") ? [] : new[] { "--seconds", "60" }, "--seed", Seed.ToString(CultureInfo.InvariantCulture), .. args]));
         var clock = Stopwatch.StartNew();
         while (true)
         {

@@ -102,3 +102,107 @@ public class ShowingHandLevelTests
         return w.Engine.Screen.ToCanvas(w.Engine.MainCamera!.WorldToScreen(o.Position));
     }
 }
+
+/// <summary>When the showing hand shows, on the game as it boots, with the moves given by a test.</summary>
+[Collection(ShellCollection.Name)]
+public sealed class ShowingHandTimingTests : IDisposable
+{
+    private readonly TestKit.TempFolder _settings = new("hand");
+    private readonly Engine _engine;
+    private readonly Shopwright.Shell.ShowingHand _hand;
+    private GhostMove? _move = new(Gesture.Tap, new[] { new Vector2(10, 20) }, 0.15);
+
+    public ShowingHandTimingTests()
+    {
+        _engine = GameBoot.CreateEngine(new BootOptions { SettingsFolder = _settings.Path, HouseAds = false });
+        // The game's own hand, with its moves from the test.
+        _hand = _engine.GetService<Shopwright.Shell.ShellOverlays>()!.Hand!;
+        _hand.NextMove = _ => _move;
+        _engine.NewEmptyScene("Quiet");
+    }
+
+    public void Dispose()
+    {
+        _engine.Dispose();
+        _settings.Dispose();
+    }
+
+    private List<double> HintTimes() => _engine.Trace.Events.Where(e => e.Kind == "hint").Select(e => e.T).ToList();
+
+    private void Touch()
+    {
+        _engine.Input.Press();
+        _engine.Step();
+        _engine.Input.Release();
+        _engine.Step();
+    }
+
+    [Fact]
+    public void It_shows_after_three_quiet_seconds_then_every_six_and_goes_at_the_first_touch()
+    {
+        _engine.RunFor(2.9);
+        Assert.Empty(HintTimes());
+        _engine.RunFor(12.2);
+        Assert.Equal(new[] { 3.0, 9.0, 15.0 }, HintTimes());
+        var line = _engine.Trace.Events.First(e => e.Kind == "hint");
+        Assert.Equal(("tap", 10f, 20f, 0.15), (line.Gesture, line.Points![0][0], line.Points[0][1], line.Seconds!.Value));
+
+        // Showing now (since 15 s): a touch takes it away, and the count starts again from the touch.
+        Assert.NotNull(_hand.Showing);
+        var touchedAt = _engine.Time;
+        Touch();
+        Assert.Null(_hand.Showing);
+        _engine.RunFor(2.8);
+        Assert.Equal(3, HintTimes().Count);
+        _engine.RunFor(0.5);
+        Assert.Equal(touchedAt + 2 / 60.0 + 3.0, HintTimes()[^1], 1);
+    }
+
+    [Fact]
+    public void Nothing_to_do_shows_nothing_and_a_move_that_comes_waits_its_own_three_seconds()
+    {
+        _move = null;
+        _engine.RunFor(10);
+        Assert.Empty(HintTimes());
+        _move = new GhostMove(Gesture.Hold, new[] { Vector2.Zero }, 2);
+        _engine.RunFor(2.9);
+        Assert.Empty(HintTimes());
+        _engine.RunFor(0.3);
+        Assert.Equal(13.0, Assert.Single(HintTimes()), 1);
+    }
+
+    [Fact]
+    public void It_keeps_away_while_a_card_holds_the_game()
+    {
+        var pause = _engine.GetService<Shopwright.Shell.ShellOverlays>()!.Pause!;
+        _engine.LoadSceneNow("LastSceen");
+        _engine.RunFor(2);
+        pause.Show();
+        _engine.RunFor(10);
+        Assert.Empty(HintTimes());
+        pause.Continue();
+        _engine.RunFor(3.1);
+        Assert.Single(HintTimes());
+    }
+}
+
+/// <summary>The menu's move, as the hand would show it: never the grown-up's privacy choice; Play once it is in.</summary>
+[Collection(ShellCollection.Name)]
+public class ShowingHandMenuTests
+{
+    [Theory]
+    [InlineData(0, null)]        // the first run's privacy question is for a grown-up
+    [InlineData(2, "PlayBtn")]
+    public void On_the_menu_the_hand_shows_play_and_never_the_privacy_choice(int consent, string? button)
+    {
+        using var w = new ShellWorld(gate: new Shopwright.Shell.ParentalGate());
+        if (consent != 0) w.Engine.Settings.SetInt(Shopwright.Shell.S0_MainScript.ConsentKey, consent);
+        w.Load("0-MainMenu");
+        w.Run(2);
+        var move = Ghost.NextMove(w.Engine, Strategies.MainMenu);
+        if (button == null) { Assert.Null(move); return; }
+        Assert.Equal(Gesture.Tap, move!.Gesture);
+        var p = w.Object(button).Position;
+        Assert.Equal(new Vector2(p.X, p.Y), move.Points[0]);
+    }
+}
