@@ -76,6 +76,7 @@ public sealed class LinkOpenerTests : IDisposable
     [InlineData("https://intranet/")]
     [InlineData("https://ex\u0430mple.com/")]              // a Cyrillic a among Latin letters
     [InlineData("https://xn--exmple-4nf.com/")]            // the same, written as the wire spells it
+    [InlineData("https://\u03b1pple.com/")]                 // a Greek alpha before Latin letters
     public void AnythingButAWebLink_IsRefusedWithAWarning_AndNeverAsksTheGate(string? url)
     {
         _links.Open(url!);
