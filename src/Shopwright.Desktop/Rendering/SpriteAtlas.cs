@@ -75,6 +75,16 @@ public sealed class SpriteAtlas : IDisposable
     public SvgRasterizer Rasterizer { get; }
     public int PageCount => _packer.Pages.Count;
     public int SpriteCount => _entries.Count;
+    /// <summary>The pixels the pages hold on the GPU (with a software renderer, in the process's own memory).</summary>
+    public long PageBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var page in _packer.Pages) bytes += 4L * page.Width * page.Height;
+            return bytes;
+        }
+    }
     /// <summary>Sprites rasterised again to fill a grown page's new texture, since the atlas was made.</summary>
     public int Rerasterised { get; private set; }
 

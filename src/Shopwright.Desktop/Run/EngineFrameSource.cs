@@ -13,7 +13,15 @@ public sealed class EngineFrameSource : IFrameSource
     private readonly GameRun _run;
     private readonly RenderList _list = new();
 
-    public EngineFrameSource(GameRun run) => _run = run;
+    private int _scenes;
+
+    public EngineFrameSource(GameRun run)
+    {
+        _run = run;
+        Engine.SceneLoaded += _ => _scenes++;
+    }
+
+    public int SceneSerial => _scenes;
 
     private Engine Engine => _run.Engine;
 

@@ -45,6 +45,8 @@ public sealed class GameWindowHost : Game
 
     private SvgRasterizer? _rasterizer;
     private SpriteAtlas? _atlas;
+    private int _sceneSerial;
+    private const long AtlasKeptBytes = 32L * 1024 * 1024;
     private FontLibrary? _fonts;
     private DrawListRenderer? _renderer;
     private int _backBufferWidth, _backBufferHeight;
@@ -247,6 +249,13 @@ public sealed class GameWindowHost : Game
         // Only the frame to be saved goes through the view-sized target; every other frame is drawn straight
         // into the window.
         bool save = _screenshotPending && StepCount >= _screenshotStep && !renderer.Letterbox.IsEmpty;
+        if (_frames.SceneSerial != _sceneSerial)
+        {
+            // A new scene: the last one's sprites go unless they are few, so the pages hold one scene's worth at a
+            // time (a scene seen before comes back quickly from the disk cache).
+            _sceneSerial = _frames.SceneSerial;
+            if (_atlas!.PageBytes > AtlasKeptBytes) _atlas.Clear();
+        }
         renderer.Render(_frames.Render(), keepView: save);
         if (save && renderer.ViewTarget != null)
         {

@@ -50,6 +50,9 @@ public interface IFrameSource
     /// <summary>The game's own mute choice (its on-screen sound switch), read after every step; null leaves the host's as it is.</summary>
     bool? WantsMuted => null;
 
+    /// <summary>Goes up by one each time a new scene starts; the host may let go of the last scene's sprites then.</summary>
+    int SceneSerial => 0;
+
     /// <summary>True when the game wants the window to close (checked after every step and frame).</summary>
     bool ExitRequested { get; }
 }
