@@ -3,7 +3,7 @@ using Shopwright.Platform.Rendering;
 
 namespace Shopwright.Shell;
 
-/// <summary>Canvas-space draw items for the overlays (house ads, the grown-up check), centred on a point.</summary>
+/// <summary>Canvas-space draw items for the overlays (the showing hand, the pause card, house ads, the grown-up check), centred on a point.</summary>
 internal static class OverlayDrawing
 {
     public static readonly Vector4 White = Vector4.One;
