@@ -66,6 +66,16 @@ if [ -f "$bin/content/scenes/Sceen1.yaml" ]; then
   wait
   for name in level1-cones level1-smash level1-backhoe; do save "$work/$name.png" "$name.png"; done
 fi
+# Level 3 as the built-in player plays it at a child's pace: the mixer pouring the base, the trowel spreading
+# a layer, a wall swinging on its chain toward its outline, the finished shop.
+if [ -f "$bin/content/scenes/Sceen3.yaml" ]; then
+  for shot in "level3-pour 5.5" "level3-trowel 72.6" "level3-chain 100.2" "level3-done 156.8"; do
+    set -- $shot
+    game --settings-dir "$(settings "$1" 2)" --scene Sceen3 --ads off --autoplay --seconds 160 --screenshot "$work/$1.png" --at "$2" &
+  done
+  wait
+  for name in level3-pour level3-trowel level3-chain level3-done; do save "$work/$name.png" "$name.png"; done
+fi
 # Levels 4 and 5 as the built-in player plays them at a child's pace: the back wall half brushed, the shop
 # furnished, the cash counter being set up and ready.
 if [ -f "$bin/content/scenes/Sceen4.yaml" ] && [ -f "$bin/content/scenes/Scene5.yaml" ]; then

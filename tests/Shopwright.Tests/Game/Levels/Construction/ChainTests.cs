@@ -80,20 +80,16 @@ public class ChainTests
             if (w.Layer != layer) { layer = w.Layer; rises.Add((layer, t)); }
         };
         var cameraAfter = new Dictionary<int, float>();
-        var bowlMoves = 0;
-        var bowl = w["bowl"].LocalPosition;
-        w.Stepped += _ =>
-        {
-            if (w.Engine.TryFind("bowl") is { } b && b.LocalPosition != bowl) { bowl = b.LocalPosition; bowlMoves++; }
-        };
+        var bowlAfter = new Dictionary<int, Vector3>();
 
         w.CastTheBase();
-        var bowlMovesIn = bowlMoves;
+        var bowlIn = w["bowl"].LocalPosition;
         for (var n = 1; n <= 15; n++)
         {
             w.BuildLayer();
             w.Seconds(2.1); // the camera's pan after pieces 2, 7 and 9 ends 2 s after the contact
             cameraAfter[n] = w.CameraX;
+            bowlAfter[n] = w["bowl"].LocalPosition;
         }
 
         Assert.Equal(15, contacts.Count);
@@ -119,9 +115,10 @@ public class ChainTests
         Assert.Equal(1.7f, cameraAfter[9]);
         Assert.Equal(1.5f, cameraAfter[15]);
 
-        // The bowl hopped in once and out once, with wall 11; after the last layer the trowel is out of view.
-        Assert.True(bowlMovesIn > 0);
-        Assert.Equal(new Vector3(-6.17f, -2.67f, 0f), w["bowl"].LocalPosition);
+        // The bowl hopped in, and out once, with wall 11; after the last layer the trowel is out of view.
+        Assert.Equal(new Vector3(-3.75f, -2.35f, 10f), bowlIn);
+        Assert.All(Enumerable.Range(1, 10), n => Assert.Equal(bowlIn, bowlAfter[n]));
+        Assert.All(Enumerable.Range(11, 5), n => Assert.Equal(new Vector3(-6.17f, -2.67f, 0f), bowlAfter[n]));
         var view = w.Engine.Screen.View;
         Assert.False(view.Contains(w.Engine.MainCamera!.WorldToScreen(w["Kandi"].Position)));
 
