@@ -28,16 +28,6 @@ public static class GameBoot
     public static readonly string[] Chain =
         { "0-MainMenu", "LoadingSceen", "Sceen1", "Sceen2", "Sceen3", "Sceen4", "Scene5", "Sceen6", "LastSceen" };
 
-    /// <summary>The first scene after <paramref name="missing"/> in the chain that exists, for a game still being built.</summary>
-    public static string? NextBuilt(Engine engine, string missing)
-    {
-        var at = Array.IndexOf(Chain, missing);
-        if (at < 0) return null;
-        for (var i = at + 1; i < Chain.Length; i++)
-            if (engine.Content.SceneFile(Chain[i]) != null) return Chain[i];
-        return null;
-    }
-
     public static Engine CreateEngine(BootOptions boot)
     {
         var shell = new ShellOverlays(houseAds: boot.HouseAds, seed: boot.Seed);
@@ -53,7 +43,6 @@ public static class GameBoot
             ComponentAssemblies = { typeof(GameBoot).Assembly },
         });
         var engine = new Engine(options);
-        engine.SceneFallback = name => NextBuilt(engine, name);
         shell.Attach(engine);
         engine.SetService(shell);
         if (shell.Ads is HouseAds house) engine.SetService(house);

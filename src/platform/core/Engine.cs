@@ -103,12 +103,6 @@ public sealed class Engine : IDisposable
     /// <summary>True when a modal overlay holds the game paused.</summary>
     public bool Paused { get; private set; }
 
-    /// <summary>
-    /// Asked for a scene to load instead when a requested scene has no file (a game still being built skips
-    /// ahead in its chain); null keeps the request an error.
-    /// </summary>
-    public Func<string, string?>? SceneFallback { get; set; }
-
     /// <summary>Raised after a scene has loaded (its components have woken).</summary>
     public event Action<Scene>? SceneLoaded;
     /// <summary>Raised when a scene was asked for that does not exist or whose file is broken.</summary>
@@ -281,11 +275,6 @@ public sealed class Engine : IDisposable
     /// </summary>
     public void LoadScene(string name)
     {
-        if (Content.SceneFile(name) == null && SceneFallback?.Invoke(name) is { } instead && Content.SceneFile(instead) != null)
-        {
-            Trace.Warning($"scene '{name}' is not built yet; going on to '{instead}'");
-            name = instead;
-        }
         if (Content.SceneFile(name) == null)
         {
             Trace.Error($"scene '{name}' is not available");

@@ -35,10 +35,6 @@ internal sealed class HeadlessGame : IDisposable
 [Collection(Shell.ShellCollection.Name)]
 public class PlaythroughTests
 {
-    /// <summary>The scenes of the chain that exist, in order.</summary>
-    private static string[] BuiltChain(Engine engine) =>
-        GameBoot.Chain.Where(s => engine.Content.SceneFile(s) != null).ToArray();
-
     private static bool IsLevel(string scene) => scene.StartsWith("Sceen", StringComparison.Ordinal) || scene.StartsWith("Scene", StringComparison.Ordinal);
 
     /// <summary>
@@ -60,19 +56,17 @@ public class PlaythroughTests
         while (!(finals == 2 && game.Engine.CurrentScene.Name == GameBoot.FirstScene) && game.Engine.Frame < limit)
             game.Run.Step();
 
-        var chain = BuiltChain(game.Engine);
+        var chain = GameBoot.Chain;
         Assert.Equal(chain.Concat(chain.Skip(1)).Append(GameBoot.FirstScene), game.Scenes);
         Assert.DoesNotContain(game.Trace, e => e.Kind is "error" or "missing");
         Assert.DoesNotContain(game.Trace, e => e.Kind == "warning" && e.Text!.Contains("gave up"));
-        if (chain.Length == GameBoot.Chain.Length)
-            Assert.DoesNotContain(game.Trace, e => e.Kind == "warning" && e.Text!.Contains("not built yet"));
 
         // The privacy question was asked and answered, once, before anything else was said.
         var lines = game.Trace.Where(e => e.Kind == "log").Select(e => e.Text!).ToList();
         Assert.Equal("InitializingAds", lines[0]);
         Assert.Equal(1, game.Engine.Settings.GetInt("InitailScene"));
 
-        // Every level hands over to the level after it in the whole chain, built or not, once each time round;
+        // Every level hands over to the level after it in the chain, once each time round;
         // level 4's line names level 5 by a spelling of its own.
         foreach (var level in chain.Where(IsLevel))
         {
@@ -111,7 +105,7 @@ public class PlaythroughTests
         Assert.True(game.Run.Monkey!.Actions > 10);
         Assert.DoesNotContain(game.Trace, e => e.Kind == "error");
         // Every scene still reacted: the player finished each after the monkey, back home from the final scene.
-        Assert.Subset(game.Scenes.ToHashSet(), BuiltChain(game.Engine).ToHashSet());
+        Assert.Subset(game.Scenes.ToHashSet(), GameBoot.Chain.ToHashSet());
         Assert.Equal(GameBoot.FirstScene, game.Engine.CurrentScene.Name);
     }
 }

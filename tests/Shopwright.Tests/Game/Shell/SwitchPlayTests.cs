@@ -107,8 +107,7 @@ public class SwitchPlayTests
         game.PressUntilNextScene(every: 2, limit: 900);
 
         Assert.NotEqual(scene, game.Engine.CurrentScene.Name);
-        Assert.Equal(GameBoot.NextBuilt(game.Engine, scene) is { } built && game.Engine.Content.SceneFile(next) == null ? built : next,
-            game.Engine.CurrentScene.Name);
+        Assert.Equal(next, game.Engine.CurrentScene.Name);
         Assert.Equal(finger, game.DebugLines);
         Assert.DoesNotContain(game.Engine.Trace.Events, e => e.Kind is "error" or "missing");
     }
