@@ -136,9 +136,10 @@ public sealed class S6_BrushDrag : DragHandle
     protected override void OnReleased()
     {
         Find<SpriteRenderer>(Stages[S6_ExteriorDecor.PaintCount]!.Hint).Enabled = false;
-        Owner.RotateTo(0f, 0.5f).SetEase(Ease.Linear);
+        // A press during the way home stops it there, so the brush follows the finger at once.
+        GlideHome(Owner.RotateTo(0f, 0.5f).SetEase(Ease.Linear));
         var brush = Owner;
-        Owner.LocalMoveTo(Startposition, 0.5f).SetEase(Ease.OutBack).OnComplete(() => PathTween.Resume(brush));
+        GlideHome(Owner.LocalMoveTo(Startposition, 0.5f).SetEase(Ease.OutBack).OnComplete(() => PathTween.Resume(brush)));
         Find<AudioSource>("PinkPaint").Stop();
         if (S6_ExteriorDecor.PaintCount == 1) Find<ParticleSystem>("PinkParticle").Stop();
         if (S6_ExteriorDecor.PaintCount == 2) Find<ParticleSystem>("BlueParticle").Stop();

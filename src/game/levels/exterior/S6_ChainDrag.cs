@@ -13,7 +13,10 @@ namespace Shopwright.Levels.Exterior;
 /// ("Board" + <see cref="S6_ExteriorDecor.BoardCount"/>) it drags the piece, which hops onto its outline once
 /// within 0.5 of it; let go farther away, the piece slides back to where it rose and wobbles again.
 /// </summary>
-/// <remarks>The role is read from the object's name at every press, drag step and release.</remarks>
+/// <remarks>
+/// The role is read from the object's name at every press, drag step and release. A press while the object
+/// is still on its way back after a release stops that return, so it follows the finger at once.
+/// </remarks>
 [RequireCollider(typeof(Box2DCollider))]
 public sealed class S6_ChainDrag : DragHandle
 {
@@ -95,11 +98,11 @@ public sealed class S6_ChainDrag : DragHandle
         {
             Find<SpriteRenderer>(BoardShade).Enabled = false;
             var piece = Owner;
-            Owner.LocalMoveTo(StartPosition, 0.5f).SetEase(Ease.OutBack).OnComplete(() => PathTween.Resume(piece));
+            GlideHome(Owner.LocalMoveTo(StartPosition, 0.5f).SetEase(Ease.OutBack).OnComplete(() => PathTween.Resume(piece)));
             return;
         }
         Find<AudioSource>("Chains").Play();
         Find<SpriteRenderer>(Outline).Enabled = false;
-        Owner.MoveYTo(StartPosition.Y, 0.5f).SetEase(Ease.OutBack);
+        GlideHome(Owner.MoveYTo(StartPosition.Y, 0.5f).SetEase(Ease.OutBack));
     }
 }

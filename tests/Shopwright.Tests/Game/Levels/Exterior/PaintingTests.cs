@@ -97,7 +97,20 @@ public class PaintingTests
         Assert.NotEqual(r, w["Brush"].LocalRotation);
         Assert.Equal(painted, w.Alpha("Front"));
 
-        // The next hold goes on from the paint there is.
+        // Taken again while it glides home, it follows the finger at once; the next hold goes on from the paint
+        // there is.
+        w.PressAt(w["Brush"].Position);
+        w.DragTo(ExteriorWorld.InParentOf(w["Brush"], 4f, 3f));
+        w.Release();
+        w.Seconds(0.1);
+        w.PressAt(w["Brush"].Position);
+        var held = ExteriorWorld.InParentOf(w["Brush"], 5.5f, 3f);
+        w.DragTo(held);
+        w.Frames(3);
+        Assert.Equal(held.X, w["Brush"].Position.X, 3);
+        w.Release();
+        w.Seconds(0.6);
+        painted = w.Alpha("Front");
         w.PressAt(w["Brush"].Position);
         w.DragTo(ExteriorWorld.InParentOf(w["Brush"], 2f, 3f));
         w.DragTo(ExteriorWorld.InParentOf(w["Brush"], 2.5f, 3f));
