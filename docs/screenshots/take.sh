@@ -66,6 +66,16 @@ if [ -f "$bin/content/scenes/Sceen1.yaml" ]; then
   wait
   for name in level1-cones level1-smash level1-backhoe; do save "$work/$name.png" "$name.png"; done
 fi
+# Level 2 as the built-in player plays it at a child's pace: bricks going onto the truck, sand pouring into
+# the mixer.
+if [ -f "$bin/content/scenes/Sceen2.yaml" ]; then
+  for shot in "level2-bricks 16.2" "level2-mixer 39"; do
+    set -- $shot
+    game --settings-dir "$(settings "$1" 2)" --scene Sceen2 --ads off --autoplay --seconds 45 --screenshot "$work/$1.png" --at "$2" &
+  done
+  wait
+  for name in level2-bricks level2-mixer; do save "$work/$name.png" "$name.png"; done
+fi
 # Level 3 as the built-in player plays it at a child's pace: the mixer pouring the base, the trowel spreading
 # a layer, a wall swinging on its chain toward its outline, the finished shop.
 if [ -f "$bin/content/scenes/Sceen3.yaml" ]; then
