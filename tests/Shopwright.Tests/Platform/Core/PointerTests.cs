@@ -220,3 +220,42 @@ public sealed class PointerTests : IDisposable
         Assert.Equal(new[] { pressed + ".press", pressed + ".drag" }, Recorder.Journal.Where(j => !j.EndsWith("update", StringComparison.Ordinal) && !j.EndsWith("late", StringComparison.Ordinal)));
     }
 }
+
+public class PointerInputTests
+{
+    /// <summary>
+    /// Frames split by "|"; before each frame the feeder may press (P), release (R), tap back (T), or hold the
+    /// back key down (K) and let it go (k). Each frame reads as: D went down, U came up, H held, - none, and
+    /// for the back key b went down, B held.
+    /// </summary>
+    [Theory]
+    [InlineData("P | | R | ", "D H U -")]
+    [InlineData("P R | | P | R ", "D U D U")]      // a click between two frames is still a press, then a release
+    [InlineData("R | P | ", "- D H")]              // a release with nothing held is nothing
+    [InlineData("T | ", "-b -")]                   // a back tap is down for one frame
+    [InlineData("K | | k | ", "-b -B - -")]         // a held back key is held until let go
+    public void The_feeders_calls_read_frame_by_frame(string frames, string reads)
+    {
+        var input = new PointerInput();
+        var got = new List<string>();
+        foreach (var frame in frames.Split('|'))
+        {
+            foreach (var call in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                switch (call)
+                {
+                    case "P": input.Press(); break;
+                    case "R": input.Release(); break;
+                    case "T": input.TapBack(); break;
+                    case "K": input.SetBackKey(true); break;
+                    case "k": input.SetBackKey(false); break;
+                }
+            }
+            input.Latch();
+            var pointer = input.WentDown ? "D" : input.WentUp ? "U" : input.Held ? "H" : "-";
+            var back = input.BackWentDown ? "b" : input.BackHeld ? "B" : "";
+            got.Add(pointer + back);
+        }
+        Assert.Equal(reads, string.Join(' ', got));
+    }
+}
