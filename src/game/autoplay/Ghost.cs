@@ -24,8 +24,10 @@ public sealed record GhostMove(Gesture Gesture, IReadOnlyList<Vector2> Points, d
 /// </summary>
 public static class Ghost
 {
-    /// <summary>Steps of the strategy looked at before giving up: its waits and re-checks of an unchanged scene.</summary>
+    /// <summary>Steps of the strategy looked at before its press, before giving up: its waits and re-checks of an unchanged scene.</summary>
     public const int MaxSteps = 64;
+    /// <summary>Steps looked at once pressed (a drag steered a frame at a time): the gesture so far is the move.</summary>
+    public const int MaxPressedSteps = 4000;
 
     public static GhostMove? NextMove(Engine engine, Func<PlayContext, IEnumerable<object?>> strategy)
     {
@@ -34,8 +36,9 @@ public static class Ghost
         try
         {
             using var steps = strategy(play).GetEnumerator();
-            for (var i = 0; i < MaxSteps && !recorder.Finished; i++)
+            for (int before = 0, pressed = 0; !recorder.Finished; )
             {
+                if (recorder.Pressed ? ++pressed > MaxPressedSteps : ++before > MaxSteps) { recorder.CutShort(); break; }
                 if (!steps.MoveNext()) break;
                 recorder.Stepped();
             }
@@ -85,6 +88,7 @@ internal sealed class GhostRecorder
     }
 
     public bool Finished { get; private set; }
+    public bool Pressed => _pressed;
     public GhostMove? Move { get; private set; }
 
     public void MoveTo(Vector2 screen)
@@ -124,6 +128,12 @@ internal sealed class GhostRecorder
         _givenUp = true;
         Finished = true;
         Move = null;
+    }
+
+    /// <summary>The strategy goes on pressed for longer than is looked at: what it did so far is the move.</summary>
+    public void CutShort()
+    {
+        if (_pressed && !Finished) Finish();
     }
 
     /// <summary>Called after each step of the strategy.</summary>

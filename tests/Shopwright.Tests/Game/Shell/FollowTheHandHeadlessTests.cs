@@ -9,7 +9,7 @@ namespace Shopwright.Tests.Shell;
 /// <summary>
 /// A scene played headless by a player that knows only what the showing hand shows: it waits for the hand,
 /// then presses where it pressed, moves along its path, holds as long as it held, and lets go, until the
-/// scene moves on. A level whose hand a child can follow to its end has its row here.
+/// scene moves on: every scene a child plays, the menu, each level and the celebration.
 /// </summary>
 [Collection(ShellCollection.Name)]
 public sealed class FollowTheHandHeadlessTests : IDisposable
@@ -34,8 +34,11 @@ public sealed class FollowTheHandHeadlessTests : IDisposable
     [InlineData("0-MainMenu")]
     [InlineData("Sceen1")]
     [InlineData("Sceen2")]
+    [InlineData("Sceen3")]
     [InlineData("Sceen4")]
     [InlineData("Scene5")]
+    [InlineData("Sceen6")]
+    [InlineData("LastSceen")]
     public void Following_only_the_hand_a_child_gets_through_the_scene(string scene)
     {
         _engine.LoadSceneNow(scene);
