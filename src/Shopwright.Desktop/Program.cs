@@ -70,6 +70,7 @@ public static class Program
                 LinkLauncher = LinkOpener.SystemLauncher(Say),
                 LogSink = Say,
                 TracePath = options.TracePath,
+                SwitchPlay = options.Switch,
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -17,6 +17,8 @@ public sealed class BootOptions
     public Action<Uri>? LinkLauncher;
     public Action<string>? LogSink;
     public string? TracePath;
+    /// <summary>Switch play for this run (not stored).</summary>
+    public bool SwitchPlay;
 }
 
 /// <summary>Makes an engine set up for the game: its scripts, its overlays, its trace.</summary>
@@ -44,6 +46,7 @@ public static class GameBoot
         });
         var engine = new Engine(options);
         shell.Attach(engine);
+        if (boot.SwitchPlay) shell.Switch!.OnForThisRun();
         engine.SetService(shell);
         if (shell.Ads is HouseAds house) engine.SetService(house);
         return engine;

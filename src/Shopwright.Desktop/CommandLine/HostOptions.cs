@@ -36,6 +36,8 @@ public sealed class HostOptions
           --at SECONDS           game time of the screenshot
           --autoplay             let the game play itself
           --monkey SEED          random taps and drags from SEED
+          --switch               play with one switch for this run
+          --switch-keys LIST     what the switch is: space,enter,click (default all)
         """;
 
     public bool Help { get; private set; }
@@ -43,6 +45,11 @@ public sealed class HostOptions
     public bool Windowed { get; private set; }
     public bool Fullscreen { get; private set; }
     public bool Autoplay { get; private set; }
+    /// <summary>Switch play for this run, whatever the stored setting says.</summary>
+    public bool Switch { get; private set; }
+    /// <summary>What counts as a press of the switch: any of "space", "enter", "click".</summary>
+    public IReadOnlySet<string> SwitchKeys { get; private set; } = DefaultSwitchKeys;
+    public static readonly IReadOnlySet<string> DefaultSwitchKeys = new HashSet<string>(StringComparer.Ordinal) { "space", "enter", "click" };
     public string? Scene { get; private set; }
     public string? UntilScene { get; private set; }
     public string? TracePath { get; private set; }
@@ -99,6 +106,7 @@ public sealed class HostOptions
                     case "--windowed": o.Windowed = true; break;
                     case "--fullscreen": o.Fullscreen = true; break;
                     case "--autoplay": o.Autoplay = true; break;
+                    case "--switch": o.Switch = true; break;
                 }
                 continue;
             }
@@ -129,6 +137,7 @@ public sealed class HostOptions
                     };
                     break;
                 case "--size": (o.Width, o.Height) = ParseSize(value); o.SizeGiven = true; break;
+                case "--switch-keys": o.SwitchKeys = ParseSwitchKeys(value); break;
             }
         }
 
@@ -143,11 +152,11 @@ public sealed class HostOptions
         return o;
     }
 
-    private static bool IsKnown(string flag) => flag is "--headless" or "--windowed" or "--fullscreen" or "--autoplay"
+    private static bool IsKnown(string flag) => flag is "--headless" or "--windowed" or "--fullscreen" or "--autoplay" or "--switch"
         || TakesValue(flag);
 
     private static bool TakesValue(string flag) => flag is "--scene" or "--seconds" or "--until-scene" or "--trace"
-        or "--settings-dir" or "--seed" or "--ads" or "--screenshot" or "--at" or "--monkey" or "--size";
+        or "--settings-dir" or "--seed" or "--ads" or "--screenshot" or "--at" or "--monkey" or "--size" or "--switch-keys";
 
     private static string ValueHint(string flag) => flag switch
     {
@@ -158,6 +167,7 @@ public sealed class HostOptions
         "--seed" or "--monkey" => "a whole number",
         "--ads" => "house or off",
         "--size" => "WIDTHxHEIGHT, e.g. 1200x800",
+        "--switch-keys" => "a list of space, enter and click, e.g. space,click",
         _ => "a value",
     };
 
@@ -178,6 +188,19 @@ public sealed class HostOptions
         if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
             throw new UsageException($"{flag} needs a whole number, not '{value}'");
         return n;
+    }
+
+    private static HashSet<string> ParseSwitchKeys(string value)
+    {
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var part in value.Split(','))
+        {
+            var key = part.Trim().ToLowerInvariant();
+            if (!DefaultSwitchKeys.Contains(key))
+                throw new UsageException($"--switch-keys takes space, enter and click, not '{part.Trim()}'");
+            keys.Add(key);
+        }
+        return keys;
     }
 
     private static (int, int) ParseSize(string value)

@@ -54,9 +54,32 @@ public sealed class EngineFrameSource : IFrameSource
 
     public void OnViewResized(int width, int height) => Engine.Screen.Resize(width, height);
 
+    private Shell.ShellOverlays? Overlays => Engine.GetService<Shell.ShellOverlays>();
+
+    /// <summary>Switch play, when it is on and the built-in player is not playing.</summary>
+    private Shell.SwitchPlay? Switch => _run.Player == null && Overlays?.Switch is { On: true } s ? s : null;
+
+    public void OnKey(string key, bool down)
+    {
+        if (Switch is not { } sw) return;
+        if (key == "tab") { if (down) sw.Next(); }
+        else if (_run.SwitchKeys.Contains(key))
+        {
+            if (down) sw.Press();
+            else sw.Release();
+        }
+    }
+
     public void OnPointer(PointerPhase phase, Vector2 viewPixel)
     {
         if (_run.Player != null) return; // the built-in player has the pointer
+        // In switch play a click anywhere is the switch, except while a grown-up answers the grown-up check.
+        if (Switch is { } sw && _run.SwitchKeys.Contains("click") && Overlays?.Gate.Asking != true)
+        {
+            if (phase == PointerPhase.Pressed) sw.Press();
+            else if (phase is PointerPhase.Released or PointerPhase.Cancelled) sw.Release();
+            return;
+        }
         var input = Engine.Input;
         input.MoveTo(viewPixel);
         switch (phase)

@@ -33,6 +33,8 @@ public sealed class GameRun
     }
 
     public Engine Engine { get; }
+    /// <summary>What counts as a press of the switch in switch play.</summary>
+    public IReadOnlySet<string> SwitchKeys => _options.SwitchKeys;
     public Autoplayer? Player { get; }
     public Monkey? Monkey { get; }
 

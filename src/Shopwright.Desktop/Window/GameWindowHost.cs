@@ -336,7 +336,22 @@ public sealed class GameWindowHost : Game
         if (_keys.Count < 64) _keys.Enqueue(e.Key);
     }
 
-    private void OnKeyUp(object? sender, InputKeyEventArgs e) => _held.Remove(e.Key);
+    private void OnKeyUp(object? sender, InputKeyEventArgs e)
+    {
+        // The switch keys are held and let go, so their releases count too.
+        if (_held.Remove(e.Key) && SwitchKeyName(e.Key) != null && _keys.Count < 64) _keys.Enqueue(e.Key | ReleasedKey);
+    }
+
+    /// <summary>Marks a queued key as let go (no key of the keyboard uses the bit).</summary>
+    private const Keys ReleasedKey = (Keys)0x10000;
+
+    private static string? SwitchKeyName(Keys key) => key switch
+    {
+        Keys.Space => "space",
+        Keys.Enter => "enter",
+        Keys.Tab => "tab",
+        _ => null,
+    };
 
     /// <summary>
     /// A key-up can go missing (during a full-screen switch, or while another window had focus); a key the
@@ -354,6 +369,13 @@ public sealed class GameWindowHost : Game
 
     private void HandleKey(Keys key)
     {
+        if ((key & ReleasedKey) != 0)
+        {
+            _frames.OnKey(SwitchKeyName(key & ~ReleasedKey)!, down: false);
+            return;
+        }
+        if (SwitchKeyName(key) is { } name && !(key == Keys.Enter && (_held.Contains(Keys.LeftAlt) || _held.Contains(Keys.RightAlt))))
+            _frames.OnKey(name, down: true);
         switch (key)
         {
             case Keys.F11:

@@ -38,6 +38,9 @@ public interface IFrameSource
     /// </summary>
     void OnPointer(PointerPhase phase, Vector2 viewPixel);
 
+    /// <summary>A key the game may use as a switch ("space", "enter", "tab") went down or came up.</summary>
+    void OnKey(string key, bool down) { }
+
     /// <summary>The back key (Escape) was pressed.</summary>
     void OnBack();
 

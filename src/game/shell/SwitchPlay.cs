@@ -147,7 +147,8 @@ public sealed class SwitchPlay : IOverlay
     /// <summary>The gate every press of the built-in player's moves goes through: open once per switch press.</summary>
     private bool MayPress()
     {
-        if (!_pressWaiting)
+        // A press for another of the waiting objects is kept for it (see Step).
+        if (!_pressWaiting || (_choice > 0 && _choice < _choices.Count))
         {
             _atGate = true;
             return false;
@@ -162,7 +163,7 @@ public sealed class SwitchPlay : IOverlay
 
     // ----- each frame -----------------------------------------------------------------------------------------
 
-    public bool IsVisible => On;
+    public bool IsVisible => On || PauseOpen;
     public bool IsModal => false;
 
     public void Step(float dt)
@@ -214,18 +215,20 @@ public sealed class SwitchPlay : IOverlay
         if (_engine.Paused || _play == null || _moves == null) return;
 
         _play.Tick();
-        if (_play.Waiting) return;
-        if (_atGate && (_nextAsked || _engine.Frame % ShowingHand.CheckEveryFrames == 0)) UpdateChoices();
+        if (!Performing && (_nextAsked || _engine.Frame % ShowingHand.CheckEveryFrames == 0)) UpdateChoices();
         if (_nextAsked)
         {
             _nextAsked = false;
             if (_choices.Count > 1) _choice = (_choice + 1) % _choices.Count;
         }
+        if (_play.Waiting) return;
         if (_pressWaiting && _atGate && _choice > 0 && _choice < _choices.Count)
         {
             // The child chose another of the waiting objects: it goes where the built-in player's would have.
             _moves = TakeChosen(_choices[_choice], _choiceTo).GetEnumerator();
             _atGate = false;
+            _choice = 0;
+            _choices.Clear();
         }
         try
         {

@@ -10,12 +10,13 @@ internal sealed class SwitchGame : IDisposable
 {
     private readonly TempFolder? _ownSettings;
 
-    public SwitchGame(string scene, string? settingsFolder = null, bool on = true)
+    public SwitchGame(string scene, string? settingsFolder = null, bool on = true, Action<Engine>? before = null)
     {
         _ownSettings = settingsFolder == null ? new TempFolder("switch") : null;
         Engine = GameBoot.CreateEngine(new BootOptions { SettingsFolder = settingsFolder ?? _ownSettings!.Path, Seed = 7, HouseAds = false });
         Shell = Engine.GetService<ShellOverlays>()!;
         if (on) Switch.OnForThisRun();
+        before?.Invoke(Engine);
         Engine.LoadSceneNow(scene);
     }
 
@@ -48,6 +49,16 @@ internal sealed class SwitchGame : IDisposable
             if (f % step == 5) Switch.Release();
         }
         return presses;
+    }
+
+    /// <summary>A tap of a finger on a canvas point.</summary>
+    public void TapCanvas(System.Numerics.Vector2 canvas)
+    {
+        Engine.Input.MoveTo(Engine.Screen.FromCanvas(canvas));
+        Engine.Input.Press();
+        Frames(3);
+        Engine.Input.Release();
+        Frames(2);
     }
 
     public void Dispose()
@@ -110,5 +121,136 @@ public class SwitchPlayTests
         Assert.Equal(next, game.Engine.CurrentScene.Name);
         Assert.Equal(finger, game.DebugLines);
         Assert.DoesNotContain(game.Engine.Trace.Events, e => e.Kind is "error" or "missing");
+    }
+
+    [Fact]
+    public void The_second_switch_moves_the_hand_to_the_next_brick_and_the_switch_takes_that_one()
+    {
+        using var game = new SwitchGame("Sceen2");
+        // The truck drives in first; then six bricks wait on the pallet, the top one the built-in player's.
+        for (var i = 0; i < 60 && game.Switch.Choices.Count < 2; i++)
+        {
+            game.Press();
+            game.Frames(114);
+        }
+        Assert.InRange(game.Switch.Choices.Count, 2, 6);
+        var first = game.Switch.Choices[0];
+        Assert.Same(first, game.Switch.Chosen);
+
+        game.Switch.Next();
+        game.Frames(2);
+        var chosen = game.Switch.Chosen!;
+        Assert.NotSame(first, chosen);
+        Assert.Same(game.Switch.Choices[1], chosen);
+        // The hand shows the chosen brick's move, to the same slot.
+        var shown = game.Switch.ShownMove(game.Engine)!;
+        var ghost = Shopwright.Autoplay.Ghost.NextMove(game.Engine)!;
+        Assert.Equal(ghost.Points[^1], shown.Points[^1]);
+        Assert.NotEqual(ghost.Points[0], shown.Points[0]);
+
+        game.Press();
+        game.Frames(180);
+        Assert.Null(chosen.GetComponent<Shopwright.Levels.Warehouse.S2_BricksDrag>());
+        Assert.NotNull(first.GetComponent<Shopwright.Levels.Warehouse.S2_BricksDrag>());
+        Assert.Equal(2, Shopwright.Levels.Warehouse.S2_WareHouse.BrickCount);
+
+        // Round the choices and back to the first: the switch takes the built-in player's brick again.
+        for (var i = 0; i < game.Switch.Choices.Count; i++) { game.Switch.Next(); game.Frames(2); }
+        Assert.Same(first, game.Switch.Chosen);
+        game.Press();
+        game.Frames(180);
+        Assert.Null(first.GetComponent<Shopwright.Levels.Warehouse.S2_BricksDrag>());
+    }
+
+    /// <summary>Where switch play comes from: the stored setting, the command line, neither.</summary>
+    [Theory]
+    [InlineData(1, false, true)]
+    [InlineData(0, true, true)]
+    [InlineData(0, false, false)]
+    public void Switch_play_is_on_from_the_stored_setting_or_for_one_run_from_the_command_line(int stored, bool commandLine, bool on)
+    {
+        using var settings = new TempFolder("switch-setting");
+        if (stored == 1) new StoredSettings(settings.Path).SetInt(SwitchPlay.SettingKey, 1);
+        var options = Shopwright.Desktop.CommandLine.HostOptions.Parse(commandLine ? ["--headless", "--switch"] : ["--headless"]);
+        using var engine = GameBoot.CreateEngine(new BootOptions { SettingsFolder = settings.Path, HouseAds = false, SwitchPlay = options.Switch });
+        Assert.Equal(on, engine.GetService<ShellOverlays>()!.Switch!.On);
+        // The command line's switch play is for the run only.
+        Assert.Equal(stored, new StoredSettings(settings.Path).GetInt(SwitchPlay.SettingKey));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_grown_up_turns_switch_play_on_from_the_pause_card_and_it_is_remembered_even_if_the_write_fails(bool writeFails)
+    {
+        using var settings = new TempFolder("switch-card");
+        using (var game = new SwitchGame("Sceen1", settings.Path, on: false))
+        {
+            if (writeFails) game.Engine.Settings.OpenTemp = _ => throw new IOException("the disk is full");
+            game.Frames(10);
+            game.Engine.Input.TapBack();
+            game.Frames(2);
+            Assert.True(game.Shell.Pause!.Open);
+
+            // A child's tap only asks the grown-up question; three wrong answers leave it off.
+            game.TapCanvas(SwitchPlay.CardButtonCentre);
+            Assert.True(game.Shell.Gate.Asking);
+            var wrong = Enumerable.Range(0, 10).First(d => !game.Shell.Gate.Answer.Contains(d));
+            for (var i = 0; i < ParentalGate.WrongTapsAllowed; i++) game.TapCanvas(game.Shell.Gate.KeyCentre(wrong));
+            Assert.False(game.Shell.Gate.Asking);
+            Assert.False(game.Switch.On);
+
+            game.TapCanvas(SwitchPlay.CardButtonCentre);
+            foreach (var digit in game.Shell.Gate.Answer.ToArray()) game.TapCanvas(game.Shell.Gate.KeyCentre(digit));
+            Assert.True(game.Switch.On);
+            Assert.Equal(1, game.Engine.Settings.GetInt(SwitchPlay.SettingKey));
+            Assert.Equal(writeFails, game.Engine.Trace.Events.Any(e => e.Kind == "warning" && e.Text!.Contains(SwitchPlay.SettingKey)));
+        }
+        Assert.Equal(writeFails ? 0 : 1, new StoredSettings(settings.Path).GetInt(SwitchPlay.SettingKey));
+    }
+
+    [Fact]
+    public void On_the_menu_the_ring_starts_on_play_a_short_press_moves_it_and_a_long_press_taps_the_ringed_button()
+    {
+        using var game = new SwitchGame(GameBoot.FirstScene, before: e => e.Settings.SetInt("InitailScene", 1));
+        game.Frames(90); // Play has slid in
+        Assert.Equal("PlayBtn", game.Switch.Ringed);
+
+        game.Press();
+        game.Frames(2);
+        Assert.NotEqual("PlayBtn", game.Switch.Ringed);
+        var seen = new List<string?> { "PlayBtn", game.Switch.Ringed };
+        for (var i = 0; i < 6 && game.Switch.Ringed != "PlayBtn"; i++)
+        {
+            game.Press();
+            game.Frames(2);
+            seen.Add(game.Switch.Ringed);
+        }
+        Assert.Equal("PlayBtn", game.Switch.Ringed);
+        Assert.Contains("sound", seen);
+
+        // Held just short of the long press, it only moves the ring; held for it, it taps Play.
+        game.Press(heldFrames: (int)(SwitchPlay.LongPressSeconds * 60) - 2);
+        Assert.NotEqual("PlayBtn", game.Switch.Ringed);
+        while (game.Switch.Ringed != "PlayBtn") { game.Press(); game.Frames(2); }
+        game.Press(heldFrames: (int)(SwitchPlay.LongPressSeconds * 60) + 1);
+        game.Frames(90);
+        Assert.Equal("LoadingSceen", game.Engine.CurrentScene.Name);
+    }
+
+    [Fact]
+    public void The_pause_card_is_scanned_too_and_a_long_press_on_home_goes_home()
+    {
+        using var game = new SwitchGame("Sceen1");
+        game.Frames(30);
+        game.Engine.Input.TapBack();
+        game.Frames(2);
+        Assert.Equal("continue", game.Switch.Ringed);
+        game.Press();
+        game.Frames(2);
+        Assert.Equal("home", game.Switch.Ringed);
+        game.Press(heldFrames: (int)(SwitchPlay.LongPressSeconds * 60) + 1);
+        game.Frames(30);
+        Assert.Equal(GameBoot.FirstScene, game.Engine.CurrentScene.Name);
     }
 }
