@@ -152,7 +152,9 @@ public class MixerTests
         Assert.Equal(x, w.Tractor.LocalPosition.X);
         w.Until(() => w.Logs("oye") == 1, 5, "the tractor to drive off");
         Assert.Equal(S2_WareHouse.TractorGoneX, w.Tractor.LocalPosition.X);
-        Assert.Equal(1, w.Sounds("Good job"));
+        // The praise, with its fanfare and confetti.
+        Assert.Equal(2, w.Sounds("Good job"));
+        Assert.True(w["Good job"].Require<ParticleSystem>().IsPlaying);
         Assert.False(mixer.Require<Platform.Audio.AudioSource>().IsPlaying);
         w.Seconds(1.1);
         Assert.Equal(375f, w["NextBtn"].LocalPosition.X);
