@@ -60,40 +60,20 @@ public static partial class Strategies
     }
 
     /// <summary>
-    /// Takes the chain by its grip and steers it so that the decoration it carries goes onto that decoration's
-    /// outline: straight there, then a few small corrections while the decoration swings; lets go once it is
-    /// placed, or after a while (the next look starts again from where things are then).
+    /// Takes the chain by its hook (inside the grip box, which does not swing) and steers it so that the
+    /// decoration it carries goes onto that decoration's outline, letting go once it is placed; a swing that
+    /// carries it past is tried again from where things are then.
     /// </summary>
     private static IEnumerable<object?> Steer(PlayContext play, SceneObject chain)
     {
         var n = S6_ExteriorDecor.ObjCount;
-        if (play.TryFind("Obj" + n) is not { } decoration || play.TryFind("ShadeObj" + n) is not { } outline)
-        {
-            foreach (var s in play.Wait(0.1)) yield return s;
-            yield break;
-        }
-        // The grip box does not swing with the decoration, so it is the sure place to take the chain by.
-        var pointer = chain.Require<Box2DCollider>().Bounds.Centre;
-        foreach (var s in play.MoveTo(play.ScreenOfWorld(pointer))) yield return s;
-        foreach (var s in play.Press()) yield return s;
-
-        var target = pointer + Flat(outline.Position - decoration.Position);
-        var there = false;
-        for (var frame = 0; frame < 240 && Offers<S6_ChainDrag>(chain); frame++)
-        {
-            // After the straight way there, follow where the decoration really hangs, but never far off the way.
-            there |= Vector3.Distance(pointer, target) < 0.01f;
-            var aim = there ? Flat(outline.Position - decoration.Position) : target - pointer;
-            pointer += aim.Length() > StepPerFrame ? Vector3.Normalize(aim) * StepPerFrame : aim;
-            if (there && Vector3.Distance(pointer, target) > 1f) pointer = target + Vector3.Normalize(pointer - target);
-            foreach (var s in play.MoveTo(play.ScreenOfWorld(pointer), 10f)) yield return s;
-        }
-        foreach (var s in play.Release()) yield return s;
-        foreach (var s in play.Wait(0.3)) yield return s;
+        if (play.TryFind("Obj" + n) is not { } decoration || play.TryFind("ShadeObj" + n) is not { } outline
+            || play.TryFind("Lifting Hook") is not { } hook)
+            return play.Wait(0.1);
+        // Slowly enough (about 0.12 a frame) that the chain swings but holds together.
+        return play.DragPath(hook, () => new[] { play.ScreenOfWorld(hook.Position + Flat(outline.Position - decoration.Position)) },
+            passes: 1, done: () => !Offers<S6_ChainDrag>(chain), pixelsPerFrame: 8f);
     }
-
-    /// <summary>How far the steering hand moves the chain in a frame, in world units: the chain swings but holds together.</summary>
-    private const float StepPerFrame = 0.12f;
 
     private static Vector3 Flat(Vector3 v) => new(v.X, v.Y, 0f);
 }
