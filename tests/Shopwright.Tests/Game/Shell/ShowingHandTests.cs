@@ -206,3 +206,30 @@ public class ShowingHandMenuTests
         Assert.Equal(new Vector2(p.X, p.Y), move.Points[0]);
     }
 }
+
+/// <summary>A hint trace line, as a test, a bug report or a person reads it back.</summary>
+public class HintTraceLineTests
+{
+    [Fact]
+    public void A_hint_line_reads_back_with_its_gesture_points_and_seconds()
+    {
+        var trace = new Shopwright.Platform.Services.Trace(() => new Shopwright.Platform.Services.TraceContext(6.75, 405, "Sceen1"))
+        {
+            KeepInMemory = true,
+        };
+        trace.Hint("drag", new[] { new Vector2(-257.34f, -151f), new Vector2(102.4f, -147.25f) }, 1.2);
+        var line = trace.Events.Single().ToJson();
+        Assert.Equal("{\"t\": 6.750, \"f\": 405, \"scene\": \"Sceen1\", \"kind\": \"hint\", \"gesture\": \"drag\", "
+                     + "\"points\": [[-257.3, -151], [102.4, -147.2]], \"seconds\": 1.2}", line);
+        var back = Shopwright.Platform.Services.TraceEvent.Parse(line);
+        Assert.Equal(("drag", 2, -257.3f, -147.2f, 1.2), (back.Gesture, back.Points!.Length, back.Points[0][0], back.Points[1][1], back.Seconds));
+    }
+
+    [Theory]
+    [InlineData("\"points\": 3")]
+    [InlineData("\"points\": [[1, \"x\"]]")]
+    [InlineData("\"seconds\": \"long\"")]
+    public void A_hint_line_with_malformed_fields_is_not_a_trace_line(string field) =>
+        Assert.Throws<Shopwright.Platform.Services.TraceFormatException>(() =>
+            Shopwright.Platform.Services.TraceEvent.Parse("{\"t\": 1, \"f\": 60, \"scene\": \"S\", \"kind\": \"hint\", " + field + "}"));
+}
