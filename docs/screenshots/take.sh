@@ -104,9 +104,9 @@ for name in hand-cone hand-drive hand-ball; do save "$work/$name.png" "$name.png
 # Four moments of the last level as the built-in player plays it at a child's pace: painting the front, the
 # chain bringing the bench, the signboard panel, the finished front.
 if [ -f "$bin/content/scenes/Sceen6.yaml" ]; then
-  for shot in "level6-paint 5.2" "level6-chain 38.7" "level6-sign 46.3" "level6-end 58.2"; do
+  for shot in "level6-paint 5.2" "level6-chain 43.3" "level6-sign 50.3" "level6-end 63.0"; do
     set -- $shot
-    game --settings-dir "$(settings "$1" 2)" --scene Sceen6 --ads off --autoplay --seconds 62 --screenshot "$work/$1.png" --at "$2" &
+    game --settings-dir "$(settings "$1" 2)" --scene Sceen6 --ads off --autoplay --seconds 66 --screenshot "$work/$1.png" --at "$2" &
   done
   wait
   for name in level6-paint level6-chain level6-sign level6-end; do save "$work/$name.png" "$name.png"; done
