@@ -267,6 +267,8 @@ public sealed class SwitchPlay : IOverlay
         for (var i = 0; i < TapFrames; i++) yield return null;
         _engine.Input.Release();
         yield return null;
+        // The hand's own moves go on from where its finger was.
+        if (_play != null) _engine.Input.MoveTo(_play.Pointer);
     }
 
     // ----- choices ---------------------------------------------------------------------------------------------
@@ -326,6 +328,8 @@ public sealed class SwitchPlay : IOverlay
     /// <summary>The move the showing hand shows: the built-in player's, or the same move from the chosen object.</summary>
     public GhostMove? ShownMove(Engine engine)
     {
+        // Where the ring is the guide, a hand pointing elsewhere would only confuse.
+        if (On && Scanning) return null;
         var move = Ghost.NextMove(engine);
         if (move is not { Gesture: Gesture.Drag } || Chosen is not { } chosen || _choice == 0 || _play == null) return move;
         var points = move.Points.ToArray();
@@ -373,7 +377,8 @@ public sealed class SwitchPlay : IOverlay
         if (at < 0)
         {
             at = 0;
-            if (Ghost.NextMove(_engine) is { } move)
+            // On the pause card the ring starts on "go on"; on a scene, on the button the built-in player would tap.
+            if (!PauseOpen && Ghost.NextMove(_engine) is { } move)
             {
                 var nearest = float.MaxValue;
                 for (var i = 0; i < targets.Count; i++)

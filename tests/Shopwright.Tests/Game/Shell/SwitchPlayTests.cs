@@ -230,10 +230,10 @@ public class SwitchPlayTests
         Assert.Contains("sound", seen);
 
         // Held just short of the long press, it only moves the ring; held for it, it taps Play.
-        game.Press(heldFrames: (int)(SwitchPlay.LongPressSeconds * 60) - 2);
+        game.Press(heldFrames: (int)(SwitchPlay.LongPressSeconds * 60) - 1);
         Assert.NotEqual("PlayBtn", game.Switch.Ringed);
         while (game.Switch.Ringed != "PlayBtn") { game.Press(); game.Frames(2); }
-        game.Press(heldFrames: (int)(SwitchPlay.LongPressSeconds * 60) + 1);
+        game.Press(heldFrames: (int)(SwitchPlay.LongPressSeconds * 60));
         game.Frames(90);
         Assert.Equal("LoadingSceen", game.Engine.CurrentScene.Name);
     }
@@ -252,5 +252,56 @@ public class SwitchPlayTests
         game.Press(heldFrames: (int)(SwitchPlay.LongPressSeconds * 60) + 1);
         game.Frames(30);
         Assert.Equal(GameBoot.FirstScene, game.Engine.CurrentScene.Name);
+    }
+
+    /// <summary>Presses the switch every two seconds until the condition holds at some frame.</summary>
+    private static void PressUntil(SwitchGame game, Func<bool> condition, double limit = 120)
+    {
+        for (var f = 0; f < limit * 60; f++)
+        {
+            if (condition()) return;
+            if (f % 120 == 0) game.Switch.Press();
+            game.Engine.Step();
+            if (f % 120 == 5) game.Switch.Release();
+        }
+        Assert.Fail($"not there after {limit} s of presses");
+    }
+
+    private static bool CraneDriving(SwitchGame game) => game.Engine.TryFind("RightBtn1")?.GetComponent<Button>() is { IsPressed: true };
+
+    [Fact]
+    public void A_press_while_the_hand_holds_the_drive_is_not_kept_for_another_move()
+    {
+        using var game = new SwitchGame("Sceen1");
+        PressUntil(game, () => CraneDriving(game));
+        game.Press();
+        for (var f = 0; f < 20 * 60 && game.Engine.TryFind("RightBtn1") != null; f++) game.Engine.Step();
+        Assert.Null(game.Engine.TryFind("RightBtn1"));
+
+        // The crane has arrived: the hand shows the next move and waits for a press of its own.
+        for (var f = 0; f < 10 * 60; f++)
+        {
+            game.Engine.Step();
+            Assert.False(game.Engine.Input.WentDown, $"a move made from a press during the last one, {f} frames after it");
+        }
+    }
+
+    [Fact]
+    public void A_drive_cut_short_by_the_pause_card_is_let_go_and_driven_on_after_it()
+    {
+        using var game = new SwitchGame("Sceen1");
+        PressUntil(game, () => CraneDriving(game));
+        game.Frames(30);
+        game.Engine.Input.TapBack();
+        game.Frames(2);
+        Assert.True(game.Shell.Pause!.Open);
+        Assert.False(game.Engine.Input.Held);
+        Assert.Equal("continue", game.Switch.Ringed);
+        game.Press(heldFrames: (int)(SwitchPlay.LongPressSeconds * 60));
+        game.Frames(20);
+        Assert.False(game.Shell.Pause.Open);
+        Assert.False(CraneDriving(game));
+
+        PressUntil(game, () => game.Engine.TryFind("RightBtn1") == null, limit: 30);
     }
 }
