@@ -57,7 +57,7 @@ public sealed class Physics2D : SceneSystem
     private readonly List<Fixture> _candidates = new();
     private QueryReportFixtureDelegate? _collect;
     private readonly Queue<Body> _walkBodies = new();
-    private readonly HashSet<Body> _walkSeen = new();
+    private readonly Dictionary<Body, Body> _holdOf = new();
 
     /// <summary>Contacts between these two colliders are ignored (no push, no trigger call).</summary>
     /// <remarks>Takes effect at the next step and lasts while both colliders exist; pass false to undo.</remarks>
@@ -448,35 +448,48 @@ public sealed class Physics2D : SceneSystem
         // Angular drag also damps a hanging body's swing, relative to what holds its hinges (kinematic
         // velocities are set by now, so a held ball keeps up with a moving crane). A body being moved by
         // MovePosition is left to its move.
+        FindHolds();
         foreach (var wb in _bodies)
         {
             var n = wb.Native;
             if (n.BodyType != BodyType.Dynamic || wb.Driver is not { AngularDrag: > 0f, PendingMove: null } d || n.JointList == null) continue;
-            if (HoldOf(n) is not { } hold) continue;
+            if (!_holdOf.TryGetValue(n, out var hold)) continue;
             var held = hold.GetLinearVelocityFromWorldPoint(n.WorldCenter);
             n.LinearVelocity = held + (n.LinearVelocity - held) * (1f / (1f + dt * d.AngularDrag * SwingDragShare));
         }
     }
 
-    /// <summary>The nearest kinematic or static body (or the world) that a body hangs from through hinges.</summary>
-    private Body? HoldOf(Body start)
+    /// <summary>
+    /// For every dynamic body that hangs through hinges from a kinematic or static body (or the world), the
+    /// nearest such body: one walk outwards from all of them at once, so a chain of many links costs one pass
+    /// a step rather than a walk of the chain for each link.
+    /// </summary>
+    private void FindHolds()
     {
+        _holdOf.Clear();
         _walkBodies.Clear();
-        _walkSeen.Clear();
-        _walkBodies.Enqueue(start);
-        _walkSeen.Add(start);
-        while (_walkBodies.Count > 0)
+        foreach (var wb in _bodies)
         {
-            var b = _walkBodies.Dequeue();
-            for (var e = b.JointList; e != null; e = e.Next)
+            var n = wb.Native;
+            if (n.BodyType != BodyType.Dynamic) continue;
+            for (var e = n.JointList; e != null; e = e.Next)
             {
                 var other = e.Other;
-                if (!_walkSeen.Add(other)) continue;
-                if (other.BodyType != BodyType.Dynamic) return other;
+                if (other.BodyType == BodyType.Dynamic || !_holdOf.TryAdd(other, other)) continue;
                 _walkBodies.Enqueue(other);
             }
         }
-        return null;
+        while (_walkBodies.Count > 0)
+        {
+            var b = _walkBodies.Dequeue();
+            var hold = _holdOf[b];
+            for (var e = b.JointList; e != null; e = e.Next)
+            {
+                var other = e.Other;
+                if (other.BodyType != BodyType.Dynamic || !_holdOf.TryAdd(other, hold)) continue;
+                _walkBodies.Enqueue(other);
+            }
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
