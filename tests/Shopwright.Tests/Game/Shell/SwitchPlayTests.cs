@@ -304,4 +304,27 @@ public class SwitchPlayTests
 
         PressUntil(game, () => game.Engine.TryFind("RightBtn1") == null, limit: 30);
     }
+
+    /// <summary>
+    /// The whole built game from the menu with the one switch, held a little over a second every two seconds: in the
+    /// levels a press does the hand's move, on the menu and the final scene the long press taps the ringed
+    /// button, which starts on the one the hand shows (play, then home).
+    /// </summary>
+    [Fact]
+    public void Holding_the_switch_now_and_then_plays_the_whole_game_from_the_menu_and_back()
+    {
+        using var game = new SwitchGame(GameBoot.FirstScene, before: e => e.Settings.SetInt("InitailScene", 1));
+        var scenes = new List<string>();
+        game.Engine.SceneLoaded += s => scenes.Add(s.Name);
+        var held = (int)(SwitchPlay.LongPressSeconds * 60) + 12;
+        for (var f = 0; f < 3600 * 60 && !(scenes.Count > 1 && game.Engine.CurrentScene.Name == GameBoot.FirstScene); f++)
+        {
+            if (f % 120 == 0) game.Switch.Press();
+            game.Engine.Step();
+            if (f % 120 == held) game.Switch.Release();
+        }
+        var built = GameBoot.Chain.Where(s => game.Engine.Content.SceneFile(s) != null).Skip(1);
+        Assert.Equal(built.Append(GameBoot.FirstScene), scenes);
+        Assert.DoesNotContain(game.Engine.Trace.Events, e => e.Kind is "error" or "missing");
+    }
 }
