@@ -91,6 +91,8 @@ internal sealed class GameProbe : IFrameSource
     public void Attach(GameWindowHost host) => _host = host;
 
     public bool ExitRequested => _done || _inner.ExitRequested;
+    public int SceneSerial => _inner.SceneSerial;
+    public bool? WantsMuted => _inner.WantsMuted;
 
     public void Step()
     {
