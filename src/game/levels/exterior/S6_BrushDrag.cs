@@ -67,12 +67,7 @@ public sealed class S6_BrushDrag : DragHandle
 
     protected override void OnDragged()
     {
-        if (b == 0)
-        {
-            BrushPos = Owner.LocalPosition;
-            b = 1;
-        }
-        if (Vector3.DistanceSquared(BrushPos, Owner.LocalPosition) >= 1e-10f) b = 0;
+        BrushMotion.Track(ref b, ref BrushPos, Owner.LocalPosition);
         // The shed is tried first, so the frame that finishes the front does not also paint the shed.
         if (S6_ExteriorDecor.PaintCount == 2) Paint(2);
         if (S6_ExteriorDecor.PaintCount == 1) Paint(1);

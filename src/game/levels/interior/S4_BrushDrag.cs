@@ -30,9 +30,6 @@ public sealed class S4_BrushDrag : DragHandle
     /// <summary>The sampled local position.</summary>
     public Vector3 BrushPos;
 
-    /// <summary>Closer than this (squared) two positions count as the same: the brush has not moved.</summary>
-    public const float StillSquared = 1e-10f;
-
     /// <summary>One wall: where the brush must move to paint it, and how it looks and sounds.</summary>
     private sealed class Stage(int number, string wall, float tilt, float tiltTime, float minX, float maxX,
                                float minY, float maxY, string particles, float step)
@@ -71,13 +68,7 @@ public sealed class S4_BrushDrag : DragHandle
 
     protected override void OnDragged()
     {
-        var here = Owner.LocalPosition;
-        if (b == 0)
-        {
-            BrushPos = here;
-            b = 1;
-        }
-        if (Vector3.DistanceSquared(BrushPos, here) >= StillSquared) b = 0;
+        BrushMotion.Track(ref b, ref BrushPos, Owner.LocalPosition);
 
         foreach (var stage in Stages)
         {
