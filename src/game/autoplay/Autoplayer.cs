@@ -29,6 +29,7 @@ public sealed class Autoplayer
     private readonly Engine _engine;
     private readonly Dictionary<string, Func<PlayContext, IEnumerable<object?>>> _strategies;
     private IEnumerator<object?>? _current;
+    private Func<PlayContext, IEnumerable<object?>>? _strategy;
     private Scene? _playing;
     private double _progressAt;
     private IEnumerator<object?>? _interruption;
@@ -63,7 +64,8 @@ public sealed class Autoplayer
             _playing = scene;
             _progressAt = _engine.Time;
             Context.Reset();
-            _current = _strategies.TryGetValue(scene.Name, out var make) ? make(Context).GetEnumerator() : null;
+            _strategy = _strategies.GetValueOrDefault(scene.Name);
+            _current = _strategy?.Invoke(Context).GetEnumerator();
         }
         if (_current == null) return;
         if (_engine.Time - _progressAt > Options.StallSeconds)
@@ -101,8 +103,11 @@ public sealed class Autoplayer
         try { more = _current.MoveNext(); }
         catch (MissingObjectException e)
         {
-            // The scene is not where the strategy expects it: wait a frame and look again.
+            // The scene is not where the strategy expects it: let go (a finger left down would keep every later
+            // press from reaching a button), wait a frame and look again from the start.
             _engine.Trace.Warning($"autoplay waits for '{e.MissingName}' in {scene.Name}");
+            if (_engine.Input.Held) _engine.Input.Release();
+            _current = _strategy!(Context).GetEnumerator();
             more = true;
         }
         if (!more)

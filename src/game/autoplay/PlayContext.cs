@@ -124,7 +124,8 @@ public sealed class PlayContext
         foreach (var s in MoveTo(ScreenOf(name))) yield return s;
         foreach (var s in Press()) yield return s;
         foreach (var s in Wait(_options.ChildPace ? 0.15 : 2 / 60.0)) yield return s;
-        foreach (var s in MoveTo(ScreenOf(name))) yield return s;
+        // A button may go away under the finger (the last smash takes its own button): let go where it is.
+        foreach (var s in MoveTo(TryFind(name) is { } still ? ScreenOf(still) : Pointer)) yield return s;
         foreach (var s in Release()) yield return s;
         foreach (var s in Wait(_options.ChildPace ? 0.4 : 2 / 60.0)) yield return s;
     }

@@ -236,7 +236,9 @@ public sealed class SwitchPlay : IOverlay
         }
         catch (MissingObjectException)
         {
-            // The scene is not yet as the built-in player expects it: look again from the start next frame.
+            // The scene is not yet as the built-in player expects it: let go, and look again from the start next
+            // frame (a finger left down would keep every later press from reaching a button).
+            if (_engine.Input.Held) _engine.Input.Release();
             _moves = Restart();
         }
     }

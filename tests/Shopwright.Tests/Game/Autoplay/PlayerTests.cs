@@ -88,4 +88,62 @@ public sealed class PlayerTests : IDisposable
         }
         Assert.True(frames < 12, $"took {frames} frames");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_button_that_goes_away_under_the_finger_is_let_go_where_it_was(bool childPace)
+    {
+        var button = _engine.CreateObject("btn");
+        button.Position = new Vector3(1f, 1f, 0f);
+        var player = new Autoplayer(_engine, new AutoplayOptions { ChildPace = childPace },
+            new Dictionary<string, Func<PlayContext, IEnumerable<object?>>> { ["stage"] = play => play.Tap("btn") });
+        Vector2? pressedAt = null;
+        for (var frame = 0; frame < 120 && !player.Finished.Contains("stage"); frame++)
+        {
+            player.BeforeStep();
+            _engine.Step();
+            if (_engine.Input.Held && pressedAt == null)
+            {
+                pressedAt = _engine.Input.Position;
+                button.SetActive(false); // the last smash takes its own button
+            }
+        }
+        Assert.Equal(player.Context.ScreenOfWorld(new Vector3(1f, 1f, 0f)), pressedAt);
+        Assert.Contains("stage", player.Finished);
+        Assert.False(_engine.Input.Held);
+        Assert.Equal(pressedAt, _engine.Input.Position);
+        Assert.DoesNotContain(_engine.Trace.Events, e => e.Kind == "warning");
+    }
+
+    private static IEnumerable<object?> PressThenTapLater(PlayContext play)
+    {
+        foreach (var s in play.Press()) yield return s;
+        foreach (var s in play.Tap("later")) yield return s;
+    }
+
+    [Fact]
+    public void A_strategy_that_meets_a_missing_object_lets_go_and_starts_again_until_it_is_there()
+    {
+        var player = Player(PressThenTapLater);
+        var heldAfterWarning = 0;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            player.BeforeStep();
+            _engine.Step();
+            if (_engine.Trace.Events.Any(e => e.Kind == "warning") && _engine.Input.Held && !_engine.Input.WentDown) heldAfterWarning++;
+        }
+        Assert.Contains(_engine.Trace.Events, e => e.Kind == "warning" && e.Text!.Contains("'later'", StringComparison.Ordinal));
+        Assert.Equal(0, heldAfterWarning);
+
+        _engine.CreateObject("later").Position = new Vector3(2f, 0f, 0f);
+        for (var frame = 0; frame < 60 && !player.Finished.Contains("stage"); frame++)
+        {
+            player.BeforeStep();
+            _engine.Step();
+        }
+        Assert.Contains("stage", player.Finished);
+        Assert.False(_engine.Input.Held);
+        Assert.Equal(player.Context.ScreenOf(_engine.Find("later")), _engine.Input.Position);
+    }
 }

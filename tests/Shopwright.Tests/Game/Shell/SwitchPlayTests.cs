@@ -308,20 +308,25 @@ public class SwitchPlayTests
     /// <summary>
     /// The whole built game from the menu with the one switch, held a little over a second every two seconds: in the
     /// levels a press does the hand's move, on the menu and the final scene the long press taps the ringed
-    /// button, which starts on the one the hand shows (play, then home).
+    /// button, which starts on the one the hand shows (play, then home). Other paces meet the moves at other
+    /// moments: at 2.5 s the last smash's tap lands just as its button goes away.
     /// </summary>
-    [Fact]
-    public void Holding_the_switch_now_and_then_plays_the_whole_game_from_the_menu_and_back()
+    [Theory]
+    [InlineData(2.0, 12)]
+    [InlineData(2.5, 20)]
+    [InlineData(3.8, 30)]
+    public void Holding_the_switch_now_and_then_plays_the_whole_game_from_the_menu_and_back(double every, int extraHeldFrames)
     {
         using var game = new SwitchGame(GameBoot.FirstScene, before: e => e.Settings.SetInt("InitailScene", 1));
         var scenes = new List<string>();
         game.Engine.SceneLoaded += s => scenes.Add(s.Name);
-        var held = (int)(SwitchPlay.LongPressSeconds * 60) + 12;
+        var period = (int)Math.Round(every * 60);
+        var held = (int)(SwitchPlay.LongPressSeconds * 60) + extraHeldFrames;
         for (var f = 0; f < 3600 * 60 && !(scenes.Count > 1 && game.Engine.CurrentScene.Name == GameBoot.FirstScene); f++)
         {
-            if (f % 120 == 0) game.Switch.Press();
+            if (f % period == 0) game.Switch.Press();
             game.Engine.Step();
-            if (f % 120 == held) game.Switch.Release();
+            if (f % period == held) game.Switch.Release();
         }
         var built = GameBoot.Chain.Where(s => game.Engine.Content.SceneFile(s) != null).Skip(1);
         Assert.Equal(built.Append(GameBoot.FirstScene), scenes);
