@@ -56,7 +56,7 @@ public sealed class ParentalGate : IParentalGate, IOverlay
     public int WrongTaps { get; private set; }
 
     /// <summary>The question as written on the card.</summary>
-    public string Question => "For grown-ups: tap the numbers " + string.Join(", ", _answer.Select(d => NumberWords[d]));
+    public string Question { get; private set; } = "";
 
     public bool IsVisible => Asking;
     public bool IsModal => Asking;
@@ -97,6 +97,8 @@ public sealed class ParentalGate : IParentalGate, IOverlay
             var j = _random.Range(0, i + 1);
             (_keyAt[i], _keyAt[j]) = (_keyAt[j], _keyAt[i]);
         }
+        // Written once per question: the card is drawn every frame.
+        Question = "For grown-ups: tap the numbers " + string.Join(", ", _answer.Select(d => NumberWords[d]));
         _right = 0;
         WrongTaps = 0;
         _pressedKey = -1;

@@ -109,8 +109,10 @@ public sealed class Physics2D : SceneSystem
     private World MakeWorld()
     {
         var world = new World(AVector2.Zero);
-        world.ContactManager.ContactFilter = (fa, fb) =>
-            fa.Tag is not WorldShape a || fb.Tag is not WorldShape b || !_ignored.Contains(new ColliderPair(a.Collider, b.Collider));
+        // Trigger shapes make no contacts in the world: their touches are found after each step by our own
+        // overlap test, and a contact of the world's would only push nothing and cost a shape copy a step.
+        world.ContactManager.ContactFilter = (fa, fb) => !fa.IsSensor && !fb.IsSensor && (
+            fa.Tag is not WorldShape a || fb.Tag is not WorldShape b || !_ignored.Contains(new ColliderPair(a.Collider, b.Collider)));
         _ground = world.CreateBody(AVector2.Zero, 0f, BodyType.Static);
         return world;
     }

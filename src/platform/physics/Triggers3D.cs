@@ -60,11 +60,8 @@ public sealed class Triggers3D : SceneSystem
         public bool Trigger;
     }
 
-    private sealed class LeftEdgeOrder : IComparer<Box>
-    {
-        public static readonly LeftEdgeOrder Instance = new();
-        public int Compare(Box x, Box y) => x.Bounds.Min.X.CompareTo(y.Bounds.Min.X);
-    }
+    // One delegate for every sort: a comparer object would be wrapped in a new one at each call.
+    private static readonly Comparison<Box> ByLeftEdge = static (x, y) => x.Bounds.Min.X.CompareTo(y.Bounds.Min.X);
 
     /// <summary>
     /// Each trigger is tried only against the boxes that overlap it in x, found in a list sorted by left edge;
@@ -85,7 +82,7 @@ public sealed class Triggers3D : SceneSystem
             _sorted[n++] = new Box { Bounds = bounds, Index = i, Trigger = collider.IsTrigger };
             widest = MathF.Max(widest, bounds.Max.X - bounds.Min.X);
         }
-        Array.Sort(_sorted, 0, n, LeftEdgeOrder.Instance);
+        _sorted.AsSpan(0, n).Sort(ByLeftEdge);
         _pairs.Clear();
         for (var k = 0; k < n; k++)
         {
