@@ -1,5 +1,6 @@
 using Shopwright.Desktop.Audio;
 using Shopwright.Desktop.CommandLine;
+using Shopwright.Desktop.Rendering;
 using Shopwright.Desktop.Run;
 using Shopwright.Desktop.Text;
 using Shopwright.Desktop.Window;
@@ -58,10 +59,11 @@ public static class Program
         void Say(string line) => log.Write(line);
 
         SoundDevice? sound = options.Headless ? null : new SoundDevice(warn: Say);
-        Engine engine;
         try
         {
-            engine = GameBoot.CreateEngine(new BootOptions
+            // The engine and the first scene are built on a background thread while the window opens; a headless
+            // run has no window to wait for and builds on this one.
+            using var start = new GameStart(options, () => GameBoot.CreateEngine(new BootOptions
             {
                 SettingsFolder = options.SettingsDir ?? StoredSettings.DefaultFolder(),
                 Seed = options.Seed ?? Environment.TickCount,
@@ -71,77 +73,49 @@ public static class Program
                 LogSink = Say,
                 TracePath = options.TracePath,
                 SwitchPlay = options.Switch,
-            });
+            }), sprites: options.Headless ? null : new SvgRasterizer(GameStart.SpritesFolder, diskCache: RasterDiskCache.ForUser()));
+            return options.Headless ? RunHeadless(start) : RunWindow(start, options, sound);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (GameStartException e)
         {
-            Console.Error.WriteLine($"shopwright: cannot start: {e.Message}");
+            Console.Error.WriteLine($"shopwright: {e.Message}");
+            return e.ExitCode;
+        }
+        finally
+        {
             sound?.Dispose();
-            return 1;
         }
+    }
 
-        using (engine)
+    private static int RunHeadless(GameStart start)
+    {
+        var run = start.BuildHere().Run;
+        try { run.RunHeadless(); }
+        catch (InvalidOperationException e)
         {
-            // Sound recipes take a while to render: make them all on background threads from now on, so that
-            // neither the first scene's build nor any frame of play waits for one. A headless run plays nothing
-            // and needs only each clip's length, which is known without rendering.
-            if (!options.Headless)
-            {
-                var sounds = AudioSource.LibraryFor(engine);
-                sounds.Prefetch(sounds.Names());
-            }
+            Console.Error.WriteLine($"shopwright: {e.Message}");
+            return 2;
+        }
+        return 0;
+    }
 
-            foreach (var (flag, name) in new[] { ("--scene", options.Scene), ("--until-scene", options.UntilScene) })
-            {
-                if (name == null || engine.Content.SceneFile(name) != null) continue;
-                Console.Error.WriteLine($"shopwright: {flag} {name}: no such scene (the scenes are {string.Join(", ", GameBoot.Chain)}) (try --help)");
-                sound?.Dispose();
-                return 2;
-            }
-
-            var first = options.Scene ?? GameBoot.FirstScene;
-            try { engine.LoadSceneNow(first); }
-            catch (SceneFileException e)
-            {
-                Console.Error.WriteLine($"shopwright: {e.Message}");
-                sound?.Dispose();
-                return 1;
-            }
-
-            var run = new GameRun(engine, options, childPace: !options.Headless);
-            if (options.Headless)
-            {
-                try { run.RunHeadless(); }
-                catch (InvalidOperationException e)
-                {
-                    Console.Error.WriteLine($"shopwright: {e.Message}");
-                    return 2;
-                }
-                return 0;
-            }
-
-            var muted = engine.Settings.GetInt(EngineFrameSource.MutedKey) == 1;
-            engine.Audio.Muted = muted;
-            var frames = new EngineFrameSource(run);
-            try
-            {
-                using var host = new GameWindowHost(frames, options, engine.Content.SpritesFolder, sound, muted);
-                host.Run();
-            }
-            catch (Exception e) when (DemoRunner.IsNoWindow(e))
-            {
-                Console.Error.WriteLine($"shopwright: cannot open a window: {e.Message}");
-                return DemoRunner.NoWindowExitCode;
-            }
-            catch (FontFileException e)
-            {
-                Console.Error.WriteLine($"shopwright: {e.Message}");
-                return FontExitCode;
-            }
-            finally
-            {
-                sound?.Dispose();
-            }
+    private static int RunWindow(GameStart start, HostOptions options, SoundDevice? sound)
+    {
+        start.Begin();
+        try
+        {
+            using var host = new GameWindowHost(start, options, sound);
+            host.Run();
+        }
+        catch (Exception e) when (DemoRunner.IsNoWindow(e))
+        {
+            Console.Error.WriteLine($"shopwright: cannot open a window: {e.Message}");
+            return DemoRunner.NoWindowExitCode;
+        }
+        catch (FontFileException e)
+        {
+            Console.Error.WriteLine($"shopwright: {e.Message}");
+            return FontExitCode;
         }
         return 0;
     }

@@ -43,7 +43,8 @@ internal sealed class GameProbe : IFrameSource
     private FrameRecord[] _records = new FrameRecord[8192];
     private int _count;
 
-    private GameWindowHost? _host;
+    private readonly Func<GameWindowHost?> _window;
+    private GameWindowHost? Host => _window();
     private GlFinish? _finish;
     private bool _done;
     private string? _requestScene;
@@ -69,9 +70,11 @@ internal sealed class GameProbe : IFrameSource
     private Scene? _loaded;
     private long _loadStepStart, _loadBuilt;
 
-    public GameProbe(EngineFrameSource inner, GameRun run, Mode mode, string? untilScene, double initialBuildMs,
-        double visitCapSeconds)
+    /// <param name="window">The window the game is shown in (asked on the window's thread only).</param>
+    public GameProbe(EngineFrameSource inner, GameRun run, Func<GameWindowHost?> window, Mode mode, string? untilScene,
+        double initialBuildMs, double visitCapSeconds)
     {
+        _window = window;
         _inner = inner;
         _run = run;
         _engine = run.Engine;
@@ -88,7 +91,6 @@ internal sealed class GameProbe : IFrameSource
     public string Renderer { get; private set; } = "";
     public IReadOnlyList<string> Notes => _notes;
 
-    public void Attach(GameWindowHost host) => _host = host;
 
     public bool ExitRequested => _done || _inner.ExitRequested;
     public int SceneSerial => _inner.SceneSerial;
@@ -148,7 +150,7 @@ internal sealed class GameProbe : IFrameSource
             _renderStamped = true;
             Stamp("steps");
         }
-        _atlasBefore = _host?.Renderer?.Atlas.SpriteCount ?? 0;
+        _atlasBefore = Host?.Renderer?.Atlas.SpriteCount ?? 0;
         _allocListStart = GC.GetAllocatedBytesForCurrentThread();
         _listStart = Clock.Now;
         var list = _inner.Render();
@@ -163,7 +165,7 @@ internal sealed class GameProbe : IFrameSource
     /// <summary>Called by <see cref="DrawnHook"/> once the window has issued the whole frame.</summary>
     public void OnDrawn()
     {
-        var host = _host!;
+        var host = Host!;
         _finish ??= GlFinish.For(host.GraphicsDevice);
         if (Renderer.Length == 0) Renderer = _finish.Renderer;
         _finish.Wait();

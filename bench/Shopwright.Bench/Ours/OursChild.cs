@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Shopwright.Bench.Measure;
 using Shopwright.Desktop.Audio;
 using Shopwright.Desktop.CommandLine;
+using Shopwright.Desktop.Rendering;
 using Shopwright.Desktop.Run;
 using Shopwright.Desktop.Window;
 using Shopwright.Platform;
@@ -28,49 +29,52 @@ internal static class OursChild
             var options = HostOptions.Parse(["--settings-dir", settings, "--autoplay", "--size", $"{Width}x{Height}", "--seed", "1"]);
             if (mode == GameProbe.Mode.Start) Stamp("runtime");
             var sound = new SoundDevice(warn: Say);
-            var engine = GameBoot.CreateEngine(new BootOptions
+            try
             {
-                SettingsFolder = settings,
-                Seed = 1,
-                HouseAds = true,
-                Audio = sound,
-                LinkLauncher = _ => { },
-                LogSink = Say,
-            });
-            using (engine)
-            {
-                // As the game's own program does: every sound made on background threads from the start.
-                var sounds = AudioSource.LibraryFor(engine);
-                sounds.Prefetch(sounds.Names());
-                if (mode == GameProbe.Mode.Start) Stamp("engine");
-                var built = Clock.Now;
-                engine.LoadSceneNow(GameBoot.FirstScene);
-                var buildMs = Clock.Ms(built, Clock.Now);
-                if (mode == GameProbe.Mode.Start) Stamp("scene");
-                var run = new GameRun(engine, options, childPace: true);
-                var muted = engine.Settings.GetInt(EngineFrameSource.MutedKey) == 1;
-                engine.Audio.Muted = muted;
-                var probe = new GameProbe(new EngineFrameSource(run), run, mode, untilScene, buildMs, visitCapSeconds);
-                var started = Stopwatch.StartNew();
-                try
+                // As the game's own program does: the engine and the first scene built on a background thread
+                // while the window opens, the first frame's sprites read ahead for the window's view.
+                GameProbe? probe = null;
+                GameStart? start = null;
+                GameWindowHost? window = null;
+                start = new GameStart(options, () =>
                 {
-                    using var host = new GameWindowHost(probe, options, engine.Content.SpritesFolder, sound, muted);
-                    probe.Attach(host);
-                    host.Components.Add(new DrawnHook(host, probe.OnDrawn));
+                    var engine = GameBoot.CreateEngine(new BootOptions
+                    {
+                        SettingsFolder = settings,
+                        Seed = 1,
+                        HouseAds = true,
+                        Audio = sound,
+                        LinkLauncher = _ => { },
+                        LogSink = Say,
+                    });
+                    if (mode == GameProbe.Mode.Start) Stamp("engine");
+                    return engine;
+                }, new SvgRasterizer(GameStart.SpritesFolder, diskCache: RasterDiskCache.ForUser()), run =>
+                {
+                    if (mode == GameProbe.Mode.Start) Stamp("scene");
+                    return probe = new GameProbe(new EngineFrameSource(run), run, () => window, mode, untilScene, start!.SceneBuildMs, visitCapSeconds);
+                });
+                using (start)
+                {
+                    start.Begin();
+                    var started = Stopwatch.StartNew();
+                    using var host = new GameWindowHost(start, options, sound);
+                    window = host;
+                    host.Components.Add(new DrawnHook(host, () => probe!.OnDrawn()));
                     if (mode == GameProbe.Mode.Play) host.IsFixedTimeStep = false;
                     host.Run();
                     if (mode == GameProbe.Mode.Play && outDir != null)
                     {
-                        var result = probe.Result(started.Elapsed.TotalSeconds);
+                        var result = probe!.Result(started.Elapsed.TotalSeconds);
                         result.PeakResidentBytes = Memory.PeakResidentBytes();
                         ResultFile.Write(Path.Combine(outDir, "play.json"), result);
                         probe.WriteFrames(Path.Combine(outDir, "frames.csv"));
                     }
                 }
-                finally
-                {
-                    sound.Dispose();
-                }
+            }
+            finally
+            {
+                sound.Dispose();
             }
             return 0;
         }

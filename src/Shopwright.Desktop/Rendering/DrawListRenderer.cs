@@ -33,6 +33,7 @@ public sealed class DrawListRenderer : IDisposable
     private readonly HashSet<string> _broken = new(StringComparer.Ordinal);
     private readonly List<(string Sprite, float Density)> _missing = new();
     private readonly Action<string> _warn;
+    private readonly Predicate<(string Sprite, float Density)> _isOnAtlasOrBroken;
     private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private RenderTarget2D? _target;
     private Texture2D? _pixel;
@@ -48,6 +49,7 @@ public sealed class DrawListRenderer : IDisposable
         Fonts = fonts ?? throw new ArgumentNullException(nameof(fonts));
         _warn = warn ?? (m => Console.Error.WriteLine(m));
         _batch = new SpriteBatch(device);
+        _isOnAtlasOrBroken = need => Atlas.Contains(need.Sprite, need.Density) || _broken.Contains(need.Sprite);
     }
 
     public SpriteAtlas Atlas { get; }
@@ -89,12 +91,32 @@ public sealed class DrawListRenderer : IDisposable
     }
 
     /// <summary>View pixels per item unit for this space and list.</summary>
-    public float UnitScale(DrawSpace space, RenderList list)
-    {
-        float viewHeight = _letterbox.View.Height;
-        return space == DrawSpace.Canvas
+    public float UnitScale(DrawSpace space, RenderList list) => UnitScale(space, list, _letterbox.View.Height);
+
+    /// <summary>View pixels per item unit for this space and list, in a view this many pixels high.</summary>
+    public static float UnitScale(DrawSpace space, RenderList list, float viewHeight) =>
+        space == DrawSpace.Canvas
             ? viewHeight / CanvasHeight
             : viewHeight / (2f * MathF.Max(1e-6f, list.CameraHalfHeight));
+
+    /// <summary>
+    /// Every sprite the list shows, with the pixels per SVG unit it needs in a view this many pixels high
+    /// (invisible ones and ones too small to see left out); a sprite drawn at several sizes comes once a size.
+    /// </summary>
+    public static void NeededSprites(RenderList list, float viewHeight, List<(string Sprite, float Density)> into)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        ArgumentNullException.ThrowIfNull(into);
+        float worldUnit = UnitScale(DrawSpace.World, list, viewHeight), canvasUnit = UnitScale(DrawSpace.Canvas, list, viewHeight);
+        var items = list.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Kind != DrawKind.Sprite || item.Color.W <= 0f || string.IsNullOrEmpty(item.Sprite)) continue;
+            float density = NeededDensity(item.Transform, item.Space == DrawSpace.Canvas ? canvasUnit : worldUnit);
+            if (!(density > 0f) || !float.IsFinite(density)) continue;
+            into.Add((item.Sprite, density));
+        }
     }
 
     /// <summary>
@@ -122,15 +144,8 @@ public sealed class DrawListRenderer : IDisposable
         // Everything the list needs goes onto the atlas before any batch holds a page texture: all that is missing
         // at once (a scene's first frame names every sprite it shows), rasterised in parallel.
         _missing.Clear();
-        for (int i = 0; i < items.Count; i++)
-        {
-            var item = items[i];
-            if (item.Kind != DrawKind.Sprite || item.Color.W <= 0f || string.IsNullOrEmpty(item.Sprite)) continue;
-            float density = NeededDensity(item.Transform, item.Space == DrawSpace.Canvas ? canvasUnit : worldUnit);
-            if (!(density > 0f) || !float.IsFinite(density)) continue;
-            if (Atlas.Contains(item.Sprite, density) || _broken.Contains(item.Sprite)) continue;
-            _missing.Add((item.Sprite, density));
-        }
+        NeededSprites(list, _letterbox.View.Height, _missing);
+        _missing.RemoveAll(_isOnAtlasOrBroken);
         if (_missing.Count > 0)
         {
             foreach (var e in Atlas.PrepareMany(_missing))

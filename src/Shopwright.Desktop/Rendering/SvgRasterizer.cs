@@ -47,6 +47,7 @@ public sealed class SvgRasterizer : IDisposable
     private readonly Dictionary<string, SpriteLoadException> _failures = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Sprite, int Bucket), RasterImage> _images = new();
     private readonly object _parseLock = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Sprite, float Scale), Task<RasterImage>> _ahead = new();
     private volatile bool _disposed;
 
     public SvgRasterizer(string spritesRoot, int maxPixelSize = AtlasPacker.DefaultMaxPageSize - 2 * AtlasPacker.DefaultPadding,
@@ -100,6 +101,31 @@ public sealed class SvgRasterizer : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArgumentNullException.ThrowIfNull(sprite);
+        if (!_ahead.IsEmpty && _ahead.TryRemove((sprite, pixelsPerUnit), out var ahead)) return ahead.GetAwaiter().GetResult();
+        return RasterizeNow(sprite, pixelsPerUnit);
+    }
+
+    /// <summary>
+    /// Starts making, on the thread pool, what a coming <see cref="RasterizeExact"/> call will ask for; that call
+    /// takes the image (waiting for it if need be), and a second one makes it again. A start's first frame uses
+    /// this to read its sprites while the window opens.
+    /// </summary>
+    public void RasterizeAhead(string sprite, float pixelsPerUnit)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentNullException.ThrowIfNull(sprite);
+        if (!(pixelsPerUnit > 0) || float.IsInfinity(pixelsPerUnit)) return;
+        _ahead.GetOrAdd((sprite, pixelsPerUnit), key => Task.Run(() => RasterizeNow(key.Sprite, key.Scale)));
+    }
+
+    /// <summary>Images made (or being made) ahead that no call has taken yet.</summary>
+    public int AheadCount => _ahead.Count;
+
+    /// <summary>Lets go of images made ahead that nothing asked for.</summary>
+    public void ForgetAhead() => _ahead.Clear();
+
+    private RasterImage RasterizeNow(string sprite, float pixelsPerUnit)
+    {
         if (!(pixelsPerUnit > 0) || float.IsInfinity(pixelsPerUnit))
             throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), $"Cannot rasterise '{sprite}' at {pixelsPerUnit} pixels per unit.");
         if (DiskCache == null) return Draw(sprite, pixelsPerUnit);

@@ -4,6 +4,7 @@ using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using Shopwright.Desktop.CommandLine;
 using Shopwright.Desktop.Rendering;
+using Shopwright.Desktop.Run;
 using Shopwright.Desktop.Text;
 using Shopwright.Platform.Audio;
 
@@ -31,7 +32,8 @@ public sealed class GameWindowHost : Game
     /// <summary>After a stall the game catches up at most this much time (six steps), then carries on.</summary>
     public static readonly TimeSpan MaxCatchUp = TimeSpan.FromTicks(166667 * 6);
 
-    private readonly IFrameSource _frames;
+    private IFrameSource _frames;
+    private GameStart? _start;
     private readonly HostOptions _options;
     private readonly IAudioOutput? _audio;
     private readonly GraphicsDeviceManager _graphics;
@@ -52,6 +54,7 @@ public sealed class GameWindowHost : Game
     private int _backBufferWidth, _backBufferHeight;
     private Point _windowedSize;
     private bool _screenshotPending;
+    private bool _drawnOnce;
     private bool _focused = true;
     private bool _focusChanged;
     private bool _applyingSize;
@@ -71,9 +74,27 @@ public sealed class GameWindowHost : Game
     /// <param name="fontsDirectory">Where the game's font is; the fonts folder beside the program when null.</param>
     public GameWindowHost(IFrameSource frames, HostOptions options, string spritesRoot, IAudioOutput? audio = null,
         bool startMuted = false, string? fontsDirectory = null)
+        : this(frames ?? throw new ArgumentNullException(nameof(frames)), null, options, spritesRoot, audio, startMuted, fontsDirectory)
+    {
+    }
+
+    /// <summary>
+    /// A window for a game still being built: it opens while <paramref name="start"/> builds, and takes the game
+    /// over once its drawing device is ready, before its first step (a failed build comes out of
+    /// <see cref="Game.Run()"/> as a <see cref="GameStartException"/>, before the window is shown).
+    /// </summary>
+    public GameWindowHost(GameStart start, HostOptions options, IAudioOutput? audio = null, string? fontsDirectory = null)
+        : this(null, start ?? throw new ArgumentNullException(nameof(start)), options,
+            start.Sprites?.SpritesRoot ?? GameStart.SpritesFolder, audio, false, fontsDirectory)
+    {
+    }
+
+    private GameWindowHost(IFrameSource? frames, GameStart? start, HostOptions options, string spritesRoot, IAudioOutput? audio,
+        bool startMuted, string? fontsDirectory)
     {
         NativeHeap.Tune();
-        _frames = frames ?? throw new ArgumentNullException(nameof(frames));
+        _frames = frames!;
+        _start = start;
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _spritesRoot = spritesRoot ?? throw new ArgumentNullException(nameof(spritesRoot));
         _audio = audio;
@@ -144,7 +165,7 @@ public sealed class GameWindowHost : Game
         {
             _touchPanel = false; // a platform without touch support at all
         }
-        ApplyMute();
+        if (_start == null) ApplyMute(); // a game still being built has its sound set when it is taken over
         // Every press and release as it happens; without the watch the mouse is read once a frame.
         _pointerEvents = SdlPointerWatch.TryInstall() ? SdlPointerWatch.Queue : null;
         _pointerEvents?.Clear();
@@ -153,11 +174,24 @@ public sealed class GameWindowHost : Game
 
     protected override void LoadContent()
     {
-        _rasterizer = new SvgRasterizer(_spritesRoot, diskCache: RasterDiskCache.ForUser());
+        var pp = GraphicsDevice.PresentationParameters;
+        _start?.ViewKnown(pp.BackBufferWidth, pp.BackBufferHeight);
+        _rasterizer = _start?.Sprites ?? new SvgRasterizer(_spritesRoot, diskCache: RasterDiskCache.ForUser());
         _atlas = new SpriteAtlas(GraphicsDevice, _rasterizer);
         _fonts = new FontLibrary(_fontsDirectory);
         _renderer = new DrawListRenderer(GraphicsDevice, _atlas, _fonts);
+        if (_start != null) TakeOver(_start);
         FollowBackBuffer();
+    }
+
+    /// <summary>The game being built is finished and from now on stepped on this thread only.</summary>
+    private void TakeOver(GameStart start)
+    {
+        var ready = start.TakeOver();
+        _start = null;
+        _frames = ready.Frames;
+        UserMuted = ready.Muted;
+        ApplyMute();
     }
 
     /// <summary>Switches between a window and borderless full screen, keeping the window's size for the way back.</summary>
@@ -273,6 +307,11 @@ public sealed class GameWindowHost : Game
         }
         renderer.Present();
         if (save) renderer.ReleaseViewTarget();
+        if (!_drawnOnce)
+        {
+            _drawnOnce = true;
+            _rasterizer?.ForgetAhead(); // what the first frame did not use
+        }
         base.Draw(gameTime);
         if (_frames.ExitRequested || (_stopStep >= 0 && StepCount >= _stopStep && !_screenshotPending)) Exit();
     }
