@@ -44,6 +44,23 @@ public sealed class GameStart : IDisposable
         public required bool Muted { get; init; }
         /// <summary>How long the first scene took to build (its file, objects and wake).</summary>
         public required double SceneBuildMs { get; init; }
+
+        /// <summary>
+        /// Call once the first frame is on the screen: every sound recipe is then rendered on background threads,
+        /// so that no later scene or frame waits for one (the first scene's own sounds are made as they are asked
+        /// for). Until then the machine's cores are left to the window and the first frame. A headless run plays
+        /// nothing and needs only each clip's length, which is known without rendering, so it renders none.
+        /// </summary>
+        public void FirstFrameShown()
+        {
+            if (_soundsStarted || Headless) return;
+            _soundsStarted = true;
+            var sounds = AudioSource.LibraryFor(Engine);
+            sounds.Prefetch(sounds.Names());
+        }
+
+        internal bool Headless { get; init; }
+        private bool _soundsStarted;
     }
 
     private readonly HostOptions _options;
@@ -102,8 +119,8 @@ public sealed class GameStart : IDisposable
     }
 
     /// <summary>
-    /// The window's back buffer is this size: the first frame's sprites can be made for its view. Until this is
-    /// called (or when the window never opens) none are made ahead.
+    /// The window's back buffer is this size. A full-screen start makes its first frame's sprites for it once told
+    /// (a window opens at the size the command line asks for, which the builder knows without waiting).
     /// </summary>
     public void ViewKnown(int backBufferWidth, int backBufferHeight) => _view.TrySetResult((backBufferWidth, backBufferHeight));
 
@@ -147,15 +164,6 @@ public sealed class GameStart : IDisposable
 
     private Ready BuildScene(Engine engine)
     {
-        // Sound recipes take a while to render: make them all on background threads from now on, so that
-        // neither the first scene's build nor any frame of play waits for one. A headless run plays nothing
-        // and needs only each clip's length, which is known without rendering.
-        if (!_options.Headless)
-        {
-            var sounds = AudioSource.LibraryFor(engine);
-            sounds.Prefetch(sounds.Names());
-        }
-
         foreach (var (flag, name) in new[] { ("--scene", _options.Scene), ("--until-scene", _options.UntilScene) })
         {
             if (name == null || engine.Content.SceneFile(name) != null) continue;
@@ -181,21 +189,27 @@ public sealed class GameStart : IDisposable
             Frames = frames,
             Muted = engine.Settings.GetInt(EngineFrameSource.MutedKey) == 1,
             SceneBuildMs = buildMs,
+            Headless = _options.Headless,
         };
         if (Sprites != null) MakeFirstSpritesAhead(engine, Sprites);
         return ready;
     }
 
     /// <summary>
-    /// Once the window says how large its view is, starts reading (or drawing) every sprite the scene shows now,
-    /// at the density the view needs, so that the first frame only has to upload them. The scene is not stepped:
-    /// what its first step adds is made by the window as usual.
+    /// Starts reading (or drawing) every sprite the scene shows now, at the density the window's view needs, so
+    /// that the first frame only has to upload them. A window opens at the size the command line asks for; a full
+    /// screen one is as large as the display, which only the window can tell (<see cref="ViewKnown"/>). A view
+    /// that turns out otherwise (a window manager's choice) is drawn as usual, and so is what the scene's first
+    /// step adds: the scene is not stepped here.
     /// </summary>
     private void MakeFirstSpritesAhead(Engine engine, SvgRasterizer sprites)
     {
-        (int Width, int Height) size;
-        try { size = _view.Task.GetAwaiter().GetResult(); }
-        catch (OperationCanceledException) { return; }
+        (int Width, int Height) size = (_options.Width, _options.Height);
+        if (_options.Fullscreen)
+        {
+            try { size = _view.Task.GetAwaiter().GetResult(); }
+            catch (OperationCanceledException) { return; }
+        }
         var box = new Letterbox(size.Width, size.Height);
         if (box.IsEmpty) return;
         var list = new RenderList();

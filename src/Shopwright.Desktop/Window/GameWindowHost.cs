@@ -34,6 +34,7 @@ public sealed class GameWindowHost : Game
 
     private IFrameSource _frames;
     private GameStart? _start;
+    private GameStart.Ready? _taken;
     private readonly HostOptions _options;
     private readonly IAudioOutput? _audio;
     private readonly GraphicsDeviceManager _graphics;
@@ -189,6 +190,7 @@ public sealed class GameWindowHost : Game
     {
         var ready = start.TakeOver();
         _start = null;
+        _taken = ready;
         _frames = ready.Frames;
         UserMuted = ready.Muted;
         ApplyMute();
@@ -234,6 +236,12 @@ public sealed class GameWindowHost : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_taken != null && _drawnOnce)
+        {
+            // The first frame has been swapped onto the screen.
+            _taken.FirstFrameShown();
+            _taken = null;
+        }
         FollowClientSize();
         FollowBackBuffer();
         if (_focusChanged)

@@ -21,7 +21,7 @@ public sealed class GameStartTests : IDisposable
     private Engine NewEngine(string? contentRoot = null) =>
         GameBoot.CreateEngine(new BootOptions { SettingsFolder = _folder.Folder("settings"), HouseAds = false, ContentRoot = contentRoot });
 
-    private static HostOptions Options(params string[] args) => HostOptions.Parse(["--windowed", .. args]);
+    private static HostOptions Options(params string[] args) => HostOptions.Parse(args);
 
     [Fact]
     public void The_game_is_built_on_another_thread_and_handed_over_whole_before_its_first_step()
@@ -82,20 +82,34 @@ public sealed class GameStartTests : IDisposable
         Assert.Null(start.Engine);
     }
 
-    [Fact]
-    public void The_first_frames_sprites_are_made_for_the_view_the_window_gives_and_taken_by_its_first_draw()
+    /// <summary>
+    /// A window opens at the size its command line asks for, so the builder need not wait for it; a full-screen
+    /// one tells its size once its device is up, and one that never does gets no sprites made ahead.
+    /// </summary>
+    [Theory]
+    [InlineData("--size 1200x900", 0, 0, 800)] // a 1200 x 800 view with bars above and below
+    [InlineData("--fullscreen", 1920, 1080, 1080)]
+    [InlineData("--fullscreen", 0, 0, 0)]
+    public void The_first_frames_sprites_are_made_for_the_windows_view_and_taken_by_its_first_draw(
+        string args, int backBufferWidth, int backBufferHeight, int viewHeight)
     {
         using var sprites = new SvgRasterizer(Path.Combine(Repo.Content, "sprites"));
-        using var start = new GameStart(Options(), () => NewEngine(), sprites);
+        using var start = new GameStart(Options(args.Split(' ')), () => NewEngine(), sprites);
         start.Begin();
-        start.ViewKnown(1200, 900); // a 1200 x 800 view with bars above and below
+        if (backBufferWidth > 0) start.ViewKnown(backBufferWidth, backBufferHeight);
 
         var ready = start.TakeOver();
 
+        Assert.Equal(GameBoot.FirstScene, ready.Engine.CurrentScene.Name);
+        if (viewHeight == 0)
+        {
+            Assert.Equal(0, sprites.AheadCount);
+            return;
+        }
         var needed = new List<(string Sprite, float Density)>();
         var list = new RenderList();
         ready.Engine.Render(list);
-        DrawListRenderer.NeededSprites(list, 800, needed);
+        DrawListRenderer.NeededSprites(list, viewHeight, needed);
         var keys = needed.Select(n => (n.Sprite, ScaleBuckets.RoundUp(n.Density))).Distinct().ToList();
         Assert.NotEmpty(keys);
         Assert.Equal(keys.Count, sprites.AheadCount);
@@ -104,19 +118,6 @@ public sealed class GameStartTests : IDisposable
             var image = sprites.RasterizeExact(sprite, scale);
             Assert.Equal(scale, image.PixelsPerUnit, 3);
         }
-        Assert.Equal(0, sprites.AheadCount);
-    }
-
-    [Fact]
-    public void A_window_that_takes_over_without_a_view_gets_the_game_and_no_sprites_ahead()
-    {
-        using var sprites = new SvgRasterizer(Path.Combine(Repo.Content, "sprites"));
-        using var start = new GameStart(Options(), () => NewEngine(), sprites);
-        start.Begin();
-
-        var ready = start.TakeOver();
-
-        Assert.Equal(GameBoot.FirstScene, ready.Engine.CurrentScene.Name);
         Assert.Equal(0, sprites.AheadCount);
     }
 
