@@ -79,6 +79,19 @@ internal sealed class BenchRun
             Progress($"cold start {i + 1} of {_starts}: the floor (a bare window that clears and presents)");
             var floor = ChildRun.Start("floor-first", ["--config", Program.Format(BareFloor)], display, Log, TimeSpan.FromMinutes(5));
             facts.FloorStarts.Add((floor.Find("first") ?? throw new InvalidOperationException("the floor showed no frame; see " + Log)).Ms);
+
+            // A first run: no sprite of the menu on disk yet, each drawn from its SVG (and stored) before it shows.
+            Progress($"cold start {i + 1} of {_starts}: the game with an empty sprite cache");
+            var empty = Directory.CreateTempSubdirectory("shopwright-bench-sprites-").FullName;
+            try
+            {
+                var fresh = ChildRun.Start("ours-start", ["--out", _out, "--sprite-cache", empty], display, Log, TimeSpan.FromMinutes(10));
+                facts.OursEmptyCacheStarts.Add((fresh.Find("first") ?? throw new InvalidOperationException("the game showed no frame; see " + Log)).Ms);
+            }
+            finally
+            {
+                try { Directory.Delete(empty, true); } catch (IOException) { }
+            }
         }
 
         Progress("windowed autoplay of every built scene, frames as fast as they go");
@@ -134,6 +147,7 @@ internal sealed class ReportFacts
     public FloorConfig? StartConfig;
     public List<double> OursStarts = new();
     public List<double> FloorStarts = new();
+    public List<double> OursEmptyCacheStarts = new();
     public List<List<ChildRun.Stamp>> OursStartStamps = new();
     public double? Level1Ms;
     public double Level1GameSeconds;

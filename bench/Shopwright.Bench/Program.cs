@@ -67,7 +67,7 @@ public static class Program
         switch (role)
         {
             case "ours-start":
-                return OursChild.Run(GameProbe.Mode.Start, Arg("--until"), outDir, 3600);
+                return OursChild.Run(GameProbe.Mode.Start, Arg("--until"), outDir, 3600, Arg("--sprite-cache"));
             case "ours-play":
                 return OursChild.Run(GameProbe.Mode.Play, null, outDir,
                     double.Parse(Arg("--visit-cap") ?? "180", CultureInfo.InvariantCulture));

@@ -7,7 +7,7 @@ namespace Shopwright.Bench;
 /// <summary>The one page the benchmark prints: every figure beside the floor's and its goal.</summary>
 internal static class Report
 {
-    public const double StartGoal = 1.5, LoadGoalMs = 150, FrameGoal = 1.5, HeadlessGoal = 1000;
+    public const double StartGoal = 1.5, EmptyCacheStartGoal = 2.5, LoadGoalMs = 150, FrameGoal = 1.5, HeadlessGoal = 1000;
     public const long MemoryGoalBytes = 250L * 1024 * 1024, DiskCacheGoalBytes = 40L * 1024 * 1024;
 
     public static string Write(ReportFacts f)
@@ -27,20 +27,19 @@ internal static class Report
         o.AppendLine($"Cold start: process start to the first presented frame (median of {f.OursStarts.Count}; files already in the OS cache)");
         o.AppendLine(Row("", "ours", "floor", "ratio", "goal", ""));
         o.AppendLine(Row($"first frame ({f.FirstScene})", Ms(ours), Ms(floor), X(ours / floor), $"<= {StartGoal}x", Verdict(ours / floor <= StartGoal)));
-        o.AppendLine($"    each run: ours {string.Join(", ", f.OursStarts.Select(Ms))}; floor {string.Join(", ", f.FloorStarts.Select(Ms))} (clear and present)");
-        // Where the game's start goes: the median of each step over the runs.
-        string[] steps = ["runtime", "engine", "scene", "window", "steps", "first"];
-        string[] what = ["runtime up", "engine and sound device", "first scene built", "window and GL context", "first steps", "first frame drawn and shown"];
-        var parts = new List<string>();
-        double before = 0;
-        for (int i = 0; i < steps.Length; i++)
+        if (f.OursEmptyCacheStarts.Count > 0)
         {
-            var at = Median(f.OursStartStamps.Select(r => r.FirstOrDefault(s => s.Name == steps[i])?.Ms ?? double.NaN).Where(x => !double.IsNaN(x)).ToList());
-            if (double.IsNaN(at)) continue;
-            parts.Add($"{what[i]} +{Ms(at - before)}");
-            before = at;
+            double empty = Median(f.OursEmptyCacheStarts);
+            o.AppendLine(Row("  with an empty sprite cache", Ms(empty), Ms(floor), X(empty / floor), $"<= {EmptyCacheStartGoal}x", Verdict(empty / floor <= EmptyCacheStartGoal)));
         }
-        o.AppendLine($"    the game's start: {string.Join(", ", parts)}");
+        o.AppendLine($"    each run: ours {string.Join(", ", f.OursStarts.Select(Ms))}; empty sprite cache {string.Join(", ", f.OursEmptyCacheStarts.Select(Ms))}; floor {string.Join(", ", f.FloorStarts.Select(Ms))} (clear and present)");
+        // Where the game's start goes, the median of each mark over the warm runs: the engine and the first scene are
+        // built on a background thread while the window's thread opens the window; the window takes the game over
+        // before its first step.
+        double At(string mark) => Median(f.OursStartStamps.Select(r => r.FirstOrDefault(s => s.Name == mark)?.Ms ?? double.NaN).Where(x => !double.IsNaN(x)).ToList());
+        double runtime = At("runtime"), engine = At("engine"), built = At("scene"), window = At("window"), first = At("first");
+        o.AppendLine($"    the game's start: runtime up {Ms(runtime)}; beside the window, engine +{Ms(engine - runtime)}, first scene built +{Ms(built - engine)} (ready at {Ms(built)});");
+        o.AppendLine($"      the window and GL context open and the game taken over at {Ms(window)}; first frame drawn and shown +{Ms(first - window)}");
         if (f.Level1Ms is { } l1)
             o.AppendLine($"  first frame of Sceen1 by autoplay: {Ms(l1)} after process start ({f.Level1GameSeconds:0.0} s of it is the game's own pace: the menu, the privacy choice, the loading scene)");
         else

@@ -19,7 +19,8 @@ internal static class OursChild
 {
     public const int Width = 1920, Height = 1280;
 
-    public static int Run(GameProbe.Mode mode, string? untilScene, string? outDir, double visitCapSeconds)
+    /// <param name="spriteCache">The sprite disk cache's folder; the player's own when null.</param>
+    public static int Run(GameProbe.Mode mode, string? untilScene, string? outDir, double visitCapSeconds, string? spriteCache = null)
     {
         var settings = Directory.CreateTempSubdirectory("shopwright-bench-settings-").FullName;
         var log = outDir != null ? new StreamWriter(Path.Combine(outDir, $"game-{mode.ToString().ToLowerInvariant()}.log")) { AutoFlush = true } : null;
@@ -49,7 +50,8 @@ internal static class OursChild
                     });
                     if (mode == GameProbe.Mode.Start) Stamp("engine");
                     return engine;
-                }, new SvgRasterizer(GameStart.SpritesFolder, diskCache: RasterDiskCache.ForUser()), run =>
+                }, new SvgRasterizer(GameStart.SpritesFolder,
+                    diskCache: spriteCache != null ? new RasterDiskCache(spriteCache) : RasterDiskCache.ForUser()), run =>
                 {
                     if (mode == GameProbe.Mode.Start) Stamp("scene");
                     return probe = new GameProbe(new EngineFrameSource(run), run, () => window, mode, untilScene, start!.SceneBuildMs, visitCapSeconds);

@@ -167,6 +167,30 @@ public sealed class SvgRasterizer : IDisposable
         return new RasterImage(width, height, pixels, pixelsPerUnit, doc.Size);
     }
 
+    /// <summary>
+    /// Parses and draws a tiny built-in SVG, so that the SVG library's own setting up (a fifth of a second the first
+    /// time it is used) is done before a sprite waits for it: a start with no sprite on disk does this beside the
+    /// window. Safe to call from any thread, and more than once.
+    /// </summary>
+    public void WarmUp()
+    {
+        const string Tiny = "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 2 2\" width=\"2\" height=\"2\"><rect x=\"0\" y=\"0\" width=\"1\" height=\"1\" rx=\"0.5\" fill=\"#e05a3a\" stroke=\"#333\" stroke-width=\"0.1\"/></svg>";
+        SKPicture? picture;
+        lock (_parseLock)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            using var svg = new SKSvg();
+            picture = svg.FromSvg(Tiny);
+        }
+        if (picture == null) return;
+        using (picture)
+        {
+            var info = new SKImageInfo(2, 2, SKColorType.Rgba8888, SKAlphaType.Premul);
+            using var surface = SKSurface.Create(info);
+            surface?.Canvas.DrawPicture(picture);
+        }
+    }
+
     /// <summary>Forgets every rasterised image (the parsed SVGs stay).</summary>
     public void ClearImages()
     {

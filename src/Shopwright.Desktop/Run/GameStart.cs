@@ -106,6 +106,16 @@ public sealed class GameStart : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_build != null) throw new InvalidOperationException("The game is already being built.");
         _build = Task.Factory.StartNew(Build, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        // With no sprite on disk yet (a first run) every sprite is drawn from its SVG: the SVG library then sets
+        // itself up beside the window rather than in front of the first sprite.
+        if (Sprites is { } sprites && NoSpriteOnDisk(sprites)) Task.Run(sprites.WarmUp);
+    }
+
+    private static bool NoSpriteOnDisk(SvgRasterizer sprites)
+    {
+        var folder = sprites.DiskCache?.Folder;
+        try { return folder == null || !Directory.Exists(folder) || !Directory.EnumerateFiles(folder).Any(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
     }
 
     /// <summary>Builds on this thread (a headless run, which has no window to wait for).</summary>
