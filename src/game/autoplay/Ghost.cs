@@ -29,10 +29,40 @@ public static class Ghost
     /// <summary>Steps looked at once pressed (a drag steered a frame at a time): the gesture so far is the move.</summary>
     public const int MaxPressedSteps = 4000;
 
-    public static GhostMove? NextMove(Engine engine, Func<PlayContext, IEnumerable<object?>> strategy)
+    public static GhostMove? NextMove(Engine engine, Func<PlayContext, IEnumerable<object?>> strategy) =>
+        Run(engine, strategy, writeOut: true, out var move) ? move : null;
+
+    /// <summary>
+    /// Whether <see cref="NextMove(Engine, Func{PlayContext, IEnumerable{object?}})"/> would find a move now: the
+    /// same look, without writing the move out (the showing hand asks this at every look and wants the move only
+    /// when it shows).
+    /// </summary>
+    public static bool HasNextMove(Engine engine, Func<PlayContext, IEnumerable<object?>> strategy) =>
+        Run(engine, strategy, writeOut: false, out _);
+
+    private static bool Run(Engine engine, Func<PlayContext, IEnumerable<object?>> strategy, bool writeOut, out GhostMove? move)
     {
-        var recorder = new GhostRecorder(engine);
-        var play = new PlayContext(engine, GhostOptions, recorder);
+        // The showing hand looks several times a second: one recorder and play context per engine serve every
+        // look, and a look makes nothing of its own (a look inside a look, which nothing does, gets its own).
+        var kept = engine.GetService<GhostRun>();
+        if (kept == null) engine.SetService(kept = new GhostRun(engine));
+        var run = kept.Busy ? new GhostRun(engine) : kept;
+        run.Busy = true;
+        try
+        {
+            var found = Look(run, strategy);
+            move = found && writeOut ? run.Recorder.Move : null;
+            return found;
+        }
+        finally { run.Busy = false; }
+    }
+
+    private static bool Look(GhostRun run, Func<PlayContext, IEnumerable<object?>> strategy)
+    {
+        var recorder = run.Recorder;
+        var play = run.Play;
+        recorder.Restart();
+        play.Restart();
         try
         {
             using var steps = strategy(play).GetEnumerator();
@@ -44,16 +74,36 @@ public static class Ghost
             }
         }
         // The scene is not (yet) as the strategy expects it: nothing to show.
-        catch (MissingObjectException) { return null; }
-        return recorder.Move;
+        catch (MissingObjectException) { return false; }
+        return recorder.HasMove;
     }
 
     /// <summary>The next move of the built-in player's strategy for the current scene, if it has one.</summary>
     public static GhostMove? NextMove(Engine engine) =>
         Strategies.All.TryGetValue(engine.CurrentScene.Name, out var strategy) ? NextMove(engine, strategy) : null;
 
+    /// <summary>Whether the built-in player's strategy for the current scene has a move now.</summary>
+    public static bool HasNextMove(Engine engine) =>
+        Strategies.All.TryGetValue(engine.CurrentScene.Name, out var strategy) && HasNextMove(engine, strategy);
+
     // A child's pace: the waits inside a tap and a drag are the ones a child's hand takes.
     private static readonly AutoplayOptions GhostOptions = new() { ChildPace = true };
+
+    /// <summary>What a look needs, kept with its engine.</summary>
+    private sealed class GhostRun
+    {
+        public readonly GhostRecorder Recorder;
+        public readonly PlayContext Play;
+        public bool Busy;
+
+        public GhostRun(Engine engine)
+        {
+            Recorder = new GhostRecorder(engine);
+            Play = new PlayContext(engine, GhostOptions, Recorder);
+            // Every step of a look before its press may be a gesture of its own (a wait looked at again).
+            Play.KeepSpares(MaxSteps + 8, 4);
+        }
+    }
 }
 
 /// <summary>
@@ -73,7 +123,8 @@ internal sealed class GhostRecorder
     public const float DragSpeed = 300f;
 
     private readonly Engine _engine;
-    private readonly List<Vector2> _points = new();
+    // Room for a long steered drag, so a look makes nothing.
+    private readonly List<Vector2> _points = new(1024);
     private Vector2 _pointer;
     private bool _pressed;
     private bool _acted;
@@ -84,12 +135,39 @@ internal sealed class GhostRecorder
     public GhostRecorder(Engine engine)
     {
         _engine = engine;
-        _pointer = new Vector2(engine.Screen.Width / 2f, engine.Screen.Height / 2f);
+        Restart();
+    }
+
+    /// <summary>Ready for a fresh look: nothing written down, the pointer in the middle of the window.</summary>
+    public void Restart()
+    {
+        _points.Clear();
+        _pointer = new Vector2(_engine.Screen.Width / 2f, _engine.Screen.Height / 2f);
+        _pressed = _acted = _givenUp = false;
+        _bareSteps = 0;
+        _held = 0;
+        Finished = false;
+        HasMove = false;
     }
 
     public bool Finished { get; private set; }
     public bool Pressed => _pressed;
-    public GhostMove? Move { get; private set; }
+    /// <summary>Whether the look found a move (written out by <see cref="Move"/>).</summary>
+    public bool HasMove { get; private set; }
+
+    /// <summary>The move found, or null: the last look's own object when it is the same move again.</summary>
+    public GhostMove? Move
+    {
+        get
+        {
+            if (!HasMove) return null;
+            if (_last is { } last && last.Gesture == _gesture && last.Seconds.Equals(_seconds) && SamePoints(last.Points)) return last;
+            return _last = new GhostMove(_gesture, _points.ToArray(), _seconds);
+        }
+    }
+
+    private Gesture _gesture;
+    private double _seconds;
 
     public void MoveTo(Vector2 screen)
     {
@@ -127,7 +205,7 @@ internal sealed class GhostRecorder
     {
         _givenUp = true;
         Finished = true;
-        Move = null;
+        HasMove = false;
     }
 
     /// <summary>The strategy goes on pressed for longer than is looked at: what it did so far is the move.</summary>
@@ -152,14 +230,23 @@ internal sealed class GhostRecorder
     {
         if (_givenUp) return;
         Finished = true;
-        var points = _points.ToArray();
-        if (points.Length > 1)
+        HasMove = true;
+        if (_points.Count > 1)
         {
             var length = 0f;
-            for (var i = 1; i < points.Length; i++) length += Vector2.Distance(points[i - 1], points[i]);
-            Move = new GhostMove(Gesture.Drag, points, Math.Round(Math.Max(1.0, length / DragSpeed), 2));
+            for (var i = 1; i < _points.Count; i++) length += Vector2.Distance(_points[i - 1], _points[i]);
+            (_gesture, _seconds) = (Gesture.Drag, Math.Round(Math.Max(1.0, length / DragSpeed), 2));
         }
-        else if (_held >= HoldFrom) Move = new GhostMove(Gesture.Hold, points, Math.Round(_held, 2));
-        else Move = new GhostMove(Gesture.Tap, points, Math.Round(_held, 2));
+        else (_gesture, _seconds) = (_held >= HoldFrom ? Gesture.Hold : Gesture.Tap, Math.Round(_held, 2));
+    }
+
+    private GhostMove? _last;
+
+    private bool SamePoints(IReadOnlyList<Vector2> points)
+    {
+        if (points.Count != _points.Count) return false;
+        for (var i = 0; i < points.Count; i++)
+            if (points[i] != _points[i]) return false;
+        return true;
     }
 }

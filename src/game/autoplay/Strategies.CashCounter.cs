@@ -1,17 +1,13 @@
+using Shopwright.Interaction;
 using Shopwright.Levels.CashCounter;
 
 namespace Shopwright.Autoplay;
 
 public static partial class Strategies
 {
+    private static readonly NumberedNames CounterOutlines = new("ShadeObj");
+
     /// <summary>Level 5: each thing that has landed goes onto its outline on the counter; then the next button.</summary>
-    public static IEnumerable<object?> CashCounter(PlayContext play)
-    {
-        while (!NextReady(play))
-        {
-            var step = PlaceWaitingPiece<S5_ObjDrag>(play, 10, "ShadeObj") ?? play.Wait(0.1);
-            foreach (var s in step) yield return s;
-        }
-        foreach (var s in play.Tap("NextBtn")) yield return s;
-    }
+    public static IEnumerable<object?> CashCounter(PlayContext play) =>
+        UntilNext(play, static p => PlaceWaitingPiece<S5_ObjDrag>(p, 10, CounterOutlines) ?? p.Wait(0.1));
 }

@@ -1,3 +1,4 @@
+using Shopwright.Interaction;
 using Shopwright.Levels.Warehouse;
 using Shopwright.Platform;
 
@@ -11,29 +12,31 @@ public static partial class Strategies
     /// </summary>
     public static IEnumerable<object?> Warehouse(PlayContext play) => UntilNext(play, NextWarehouseStep);
 
+    private static readonly NumberedNames Bricks = new("brick"), BrickSlots = new("ShadowBrick"), Materials = new("MaterialObj");
+
     private static IEnumerable<object?> NextWarehouseStep(PlayContext play)
     {
         // The top brick of the pallet first, onto the slot that fills next.
         for (var k = 6; k >= 1; k--)
         {
-            if (play.TryFind("brick" + k) is not { } brick || brick.GetComponent<S2_BricksDrag>() is not { IsDestroyed: false }) continue;
-            if (play.TryFind("ShadowBrick" + S2_WareHouse.BrickCount) is not { } slot) continue;
-            return play.Drag(brick, () => play.ScreenOfWorld(slot.Position));
+            if (play.TryFind(Bricks.For(k)) is not { } brick || brick.GetComponent<S2_BricksDrag>() is not { IsDestroyed: false }) continue;
+            if (play.TryFind(BrickSlots.For(S2_WareHouse.BrickCount)) is not { } slot) continue;
+            return DragOnto(play, brick, slot);
         }
 
         for (var k = 1; k <= 3; k++)
         {
-            if (play.TryFind("MaterialObj" + k) is not { } material || material.GetComponent<S2_MaterialDrag>() is not { IsDestroyed: false }) continue;
+            if (play.TryFind(Materials.For(k)) is not { } material || material.GetComponent<S2_MaterialDrag>() is not { IsDestroyed: false }) continue;
             var mouth = material.Parent is { } space
                 ? space.LocalToWorldPoint(S2_MaterialDrag.MouthCentre)
                 : S2_MaterialDrag.MouthCentre;
-            return play.Drag(material, () => play.ScreenOfWorld(mouth));
+            return DragToWorld(play, material, mouth);
         }
 
         if (play.ButtonReady("RightBtn"))
-            return play.HoldUntil("RightBtn", () => !play.IsActive("RightBtn"));
+            return HoldWhileUp(play, "RightBtn");
         if (play.ButtonReady("RightBtn2"))
-            return play.HoldUntil("RightBtn2", () => !play.IsActive("RightBtn2"));
+            return HoldWhileUp(play, "RightBtn2");
         if (play.TryFind("Mixer")?.GetComponent<Box2DCollider>() is { Enabled: true })
             return play.TapCollider("Mixer");
         return play.Wait(0.1);

@@ -47,7 +47,7 @@ public sealed class ShellOverlays
         engine.AddOverlay(feedback);
         engine.SetService(feedback);
         Switch = new SwitchPlay(engine, Gate);
-        Hand = new ShowingHand(engine, Switch.ShownMove) { AlwaysUp = () => Switch.On };
+        Hand = new ShowingHand(engine, Switch.ShownMove) { AlwaysUp = () => Switch.On, MoveWaits = Switch.HasShownMove };
         engine.AddOverlay(Hand);
         Sound = new SoundSwitch(engine);
         Pause = new PauseCard(engine, Sound);

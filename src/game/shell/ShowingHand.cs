@@ -43,11 +43,29 @@ public sealed class ShowingHand : IOverlay
     public ShowingHand(Engine engine, Func<Engine, GhostMove?>? nextMove = null)
     {
         _engine = engine;
-        NextMove = nextMove ?? Ghost.NextMove;
+        _nextMove = nextMove ?? Ghost.NextMove;
+        if (nextMove == null) MoveWaits = Ghost.HasNextMove;
     }
 
-    /// <summary>Where the move comes from (the scene's strategy as a ghost; a test may give its own).</summary>
-    public Func<Engine, GhostMove?> NextMove { get; set; }
+    private Func<Engine, GhostMove?> _nextMove;
+
+    /// <summary>Where the move comes from (the scene's strategy as a ghost; a test may give its own). Setting it
+    /// drops <see cref="MoveWaits"/>, so the hand then asks this one at every look.</summary>
+    public Func<Engine, GhostMove?> NextMove
+    {
+        get => _nextMove;
+        set
+        {
+            _nextMove = value;
+            MoveWaits = null;
+        }
+    }
+
+    /// <summary>
+    /// Whether <see cref="NextMove"/> would find a move now, asked at every look instead of it: the same look
+    /// without writing the move out, so looking makes nothing; the move itself is asked for when the hand shows.
+    /// </summary>
+    public Func<Engine, bool>? MoveWaits { get; set; }
 
     /// <summary>Switch play: the hand shows the next move at once, and again as soon as a showing ends.</summary>
     public Func<bool>? AlwaysUp { get; init; }
@@ -79,15 +97,20 @@ public sealed class ShowingHand : IOverlay
             return;
         }
         if (_frames % CheckEveryFrames != 0) return;
-        var move = NextMove(_engine);
-        if (move == null) { _readyFrom = -1; return; }
+        GhostMove? move = null;
+        var waits = MoveWaits is { } looks ? looks(_engine) : (move = NextMove(_engine)) != null;
+        if (!waits) { _readyFrom = -1; return; }
         // A move found at the first look after a touch has waited since the touch; one found later, since this look.
         if (_readyFrom < 0) _readyFrom = _frames <= CheckEveryFrames ? 0 : _frames;
         var always = AlwaysUp?.Invoke() == true;
         var perSecond = 1.0 / dt;
-        if (always || (_frames - _readyFrom >= Math.Round(QuietSeconds * perSecond)
-                       && (_shownAt < 0 || _frames - _shownAt >= Math.Round(RepeatSeconds * perSecond))))
-            Show(move);
+        if (!always && (_frames - _readyFrom < Math.Round(QuietSeconds * perSecond)
+                        || (_shownAt >= 0 && _frames - _shownAt < Math.Round(RepeatSeconds * perSecond))))
+            return;
+        // The same look again: nothing has moved since.
+        move ??= NextMove(_engine);
+        if (move == null) { _readyFrom = -1; return; }
+        Show(move);
     }
 
     private void Show(GhostMove move)

@@ -327,6 +327,9 @@ public sealed class SwitchPlay : IOverlay
         }
     }
 
+    /// <summary>Whether <see cref="ShownMove"/> would give a move now (a look that writes nothing out).</summary>
+    public bool HasShownMove(Engine engine) => !(On && Scanning) && Ghost.HasNextMove(engine);
+
     /// <summary>The move the showing hand shows: the built-in player's, or the same move from the chosen object.</summary>
     public GhostMove? ShownMove(Engine engine)
     {

@@ -166,8 +166,8 @@ internal sealed class TweenSystem : TweenPool<TweenSystem.Record>
         public float Strength, Randomness;
         public int Vibrato;
         public bool Snapping, FadeOut;
-        /// <summary>Shake offsets: point 0 and the last are the start itself; grown once, then reused.</summary>
-        public Vector2[] Points = new Vector2[8];
+        /// <summary>Shake offsets: point 0 and the last are the start itself; made at the record's first shake, grown once, then reused.</summary>
+        public Vector2[] Points = [];
         public int PointCount;
         public Action? Complete;
 
