@@ -45,6 +45,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (Owner != null) Owner.Engine.TreeVersion++;
             OnEnabledChanged(value);
         }
     }

@@ -140,8 +140,15 @@ public sealed class Engine : IDisposable
     /// <summary>Every object with this name, active or not, in the order made.</summary>
     public IReadOnlyList<SceneObject> FindAll(string name) => Names.All(name);
 
-    internal void AddRoot(SceneObject o) => _roots.Add(o);
-    internal void RemoveRoot(SceneObject o) => _roots.RemoveFromEnd(o);
+    internal void AddRoot(SceneObject o) { _roots.Add(o); TreeVersion++; }
+    internal void RemoveRoot(SceneObject o) { _roots.RemoveFromEnd(o); TreeVersion++; }
+
+    /// <summary>
+    /// Counts the changes to what the scene's systems find by walking the tree: objects made, moved in the
+    /// tree, activated, deactivated or destroyed; components added, removed, enabled or disabled. A system
+    /// that walks the tree every frame walks it again only when this has moved on.
+    /// </summary>
+    internal int TreeVersion;
 
     internal Component AddComponent(SceneObject owner, Type type, bool wake)
     {
@@ -154,6 +161,7 @@ public sealed class Engine : IDisposable
         component.Owner = owner;
         owner.ComponentList.Add(component);
         _components.Add(component);
+        TreeVersion++;
         if (wake && owner.ActiveInHierarchy) WakeOne(component);
         return component;
     }
@@ -208,6 +216,7 @@ public sealed class Engine : IDisposable
         if (c.IsRemoved) return;
         c.IsRemoved = true;
         _removeQueue.Add(c);
+        TreeVersion++;
     }
 
     // ----- guarded calls ----------------------------------------------------------------------------------
@@ -448,6 +457,7 @@ public sealed class Engine : IDisposable
         if (c.Woken) Guard(static x => x.RunEnd(), c, c, "End");
         c.IsDestroyedFlag = true;
         c.Owner.ComponentList.Remove(c);
+        TreeVersion++;
     }
 
     private void DestroyNow(SceneObject o)
@@ -465,6 +475,7 @@ public sealed class Engine : IDisposable
         _roots.RemoveFromEnd(o);
         Names.Remove(o);
         o.IsDestroyed = true;
+        TreeVersion++;
     }
 
     // ----- drawing ------------------------------------------------------------------------------------------

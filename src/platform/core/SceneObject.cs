@@ -80,6 +80,7 @@ public sealed class SceneObject
         if (ActiveSelf == active) return;
         var was = ActiveInHierarchy;
         ActiveSelf = active;
+        Engine.TreeVersion++;
         var now = ActiveInHierarchy;
         if (was != now) Engine.OnActivityChanged(this, now);
     }
@@ -104,6 +105,7 @@ public sealed class SceneObject
         Parent = parent;
         if (parent != null) parent._children.Add(this);
         else Engine.AddRoot(this);
+        Engine.TreeVersion++;
         TransformChanged();
 
         if (keepWorld)

@@ -26,6 +26,8 @@ public sealed class Hinge2D : Component
     public bool AutoConnectedAnchor;
 
     internal bool AnchorConfigured;
+    // The physics world's walk of the tree that last found this hinge on an active object.
+    internal int WalkStamp;
 
     protected override void Wake()
     {

@@ -6,6 +6,8 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using AabbBox = nkast.Aether.Physics2D.Collision.AABB;
 using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
 
 namespace Shopwright.Platform.Physics;
 
@@ -41,6 +43,7 @@ public sealed class Physics2D : SceneSystem
     private World? _world;
     private Body? _ground;
     private int _stamp;
+    private static int s_walks;
     private int _nextSerial;
 
     private readonly List<WorldBody> _bodies = new();
@@ -54,10 +57,22 @@ public sealed class Physics2D : SceneSystem
         static c => c is ITrigger2DHandler,
         static (h, other) => ((ITrigger2DHandler)h).OnTrigger2DEnter(other),
         nameof(ITrigger2DHandler.OnTrigger2DEnter));
-    private readonly List<Fixture> _candidates = new();
-    private QueryReportFixtureDelegate? _collect;
+    // The shapes in the world by the order they were made, and their boxes this step (the trigger search).
+    private readonly List<WorldShape> _bySerial = new();
+    private AabbBox[] _boxes = [];
+    private bool _shapesChanged = true;
+    private int _sensorCount;
     private readonly Queue<Body> _walkBodies = new();
     private readonly Dictionary<Body, Body> _holdOf = new();
+    // What the last walk of the tree found: the live colliders with their bodies, in tree order, and the
+    // hinges' connected objects then. Until the tree changes (or a hinge is pointed elsewhere) a step only
+    // checks these for new sizes, anchors and settings instead of walking every object again.
+    private readonly List<(WorldBody Body, Collider2D Collider)> _liveShapes = new();
+    private readonly List<SceneObject?> _hingeTargets = new();
+    private readonly List<(WorldBody A, WorldBody? B, bool Holds)> _hingeLinks = new();
+    private int _walkedVersion = -1;
+    // Bumped whenever a joint is made or dropped or a body changes type: the holds are worked out again then.
+    private int _topology, _holdsTopology = -1;
 
     /// <summary>Contacts between these two colliders are ignored (no push, no trigger call).</summary>
     /// <remarks>Takes effect at the next step and lasts while both colliders exist; pass false to undo.</remarks>
@@ -102,6 +117,12 @@ public sealed class Physics2D : SceneSystem
         _pinOf.Clear();
         _ignored.Clear();
         _contacts.Clear();
+        _liveShapes.Clear();
+        _hingeTargets.Clear();
+        _hingeLinks.Clear();
+        _walkedVersion = -1;
+        _bySerial.Clear();
+        _shapesChanged = true;
         _world = null;
         _ground = null;
     }
@@ -109,10 +130,9 @@ public sealed class Physics2D : SceneSystem
     private World MakeWorld()
     {
         var world = new World(AVector2.Zero);
-        // Trigger shapes make no contacts in the world: their touches are found after each step by our own
-        // overlap test, and a contact of the world's would only push nothing and cost a shape copy a step.
-        world.ContactManager.ContactFilter = (fa, fb) => !fa.IsSensor && !fb.IsSensor && (
-            fa.Tag is not WorldShape a || fb.Tag is not WorldShape b || !_ignored.Contains(new ColliderPair(a.Collider, b.Collider)));
+        // Trigger shapes are kept out of the world altogether (see SyncShape): only solid shapes meet here.
+        world.ContactManager.ContactFilter = (fa, fb) =>
+            fa.Tag is not WorldShape a || fb.Tag is not WorldShape b || _ignored.Count == 0 || !_ignored.Contains(new ColliderPair(a.Collider, b.Collider));
         _ground = world.CreateBody(AVector2.Zero, 0f, BodyType.Static);
         return world;
     }
@@ -122,8 +142,32 @@ public sealed class Physics2D : SceneSystem
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Sync()
     {
-        _stamp++;
+        var walked = _walkedVersion != Engine.TreeVersion || HingesRepointed();
+        if (walked) Walk();
+        else
+        {
+            // The same colliders as at the last walk: only their sizes and settings may have changed.
+            foreach (var (wb, col) in _liveShapes) SyncShape(wb, col);
+        }
+        foreach (var b in _bodies) UpdateBody(b);
+        SyncPins(walked);
+    }
+
+    private bool HingesRepointed()
+    {
+        for (var i = 0; i < _hinges.Count; i++)
+            if (_hinges[i].ConnectedTo != _hingeTargets[i]) return true;
+        return false;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Walk()
+    {
+        _walkedVersion = Engine.TreeVersion;
+        // Unique across worlds, so a hinge on an object kept from an earlier scene never looks freshly found.
+        _stamp = Interlocked.Increment(ref s_walks);
         _hinges.Clear();
+        _liveShapes.Clear();
         var roots = Engine.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
@@ -132,13 +176,16 @@ public sealed class Physics2D : SceneSystem
         }
 
         // A hinge's connected object takes part even with nothing of its own (its transform carries it).
+        _hingeTargets.Clear();
         foreach (var h in _hinges)
+        {
+            _hingeTargets.Add(h.ConnectedTo);
+            h.WalkStamp = _stamp;
             if (h.ConnectedTo is { } to && Usable(to) && (!_bodyOf.TryGetValue(to, out var wb) || wb.Stamp != _stamp))
                 Ensure(to, null);
+        }
 
         SweepBodies();
-        foreach (var b in _bodies) UpdateBody(b);
-        SyncPins();
     }
 
     private static bool Usable(SceneObject o) => !o.IsDestroyed && o.ActiveInHierarchy && !o.IsOnCanvas();
@@ -164,7 +211,11 @@ public sealed class Physics2D : SceneSystem
         {
             var wb = Ensure(o, driver);
             for (var i = 0; i < list.Count; i++)
-                if (list[i] is Collider2D col && !col.IsRemoved && col.Enabled) SyncShape(wb, col);
+                if (list[i] is Collider2D col && !col.IsRemoved && col.Enabled)
+                {
+                    SyncShape(wb, col);
+                    _liveShapes.Add((wb, col));
+                }
         }
         for (var i = 0; i < o.ChildCount; i++)
         {
@@ -202,11 +253,7 @@ public sealed class Physics2D : SceneSystem
         var key = ShapeKey.Of(col);
         if (_shapeOf.TryGetValue(col, out var shape))
         {
-            if (shape.Fixture != null && (shape.Rebuild || !shape.Key.Equals(key)))
-            {
-                wb.Native.Remove(shape.Fixture);
-                shape.Fixture = null;
-            }
+            if (shape.IsMade && (shape.Rebuild || !shape.Key.Equals(key))) Unmake(shape);
         }
         else
         {
@@ -214,16 +261,49 @@ public sealed class Physics2D : SceneSystem
             _shapeOf.Add(col, shape);
         }
         shape.Stamp = _stamp;
-        if (shape.Fixture != null) return;
+        if (shape.IsMade) return;
         shape.Key = key;
         shape.Rebuild = false;
-        var f = key.IsCircle
-            ? wb.Native.CreateCircle(key.A, 1f, new AVector2(key.Cx, key.Cy))
-            : wb.Native.CreateRectangle(key.A * 2f, key.B * 2f, 1f, new AVector2(key.Cx, key.Cy));
-        f.IsSensor = key.Trigger;
-        f.Tag = shape;
-        shape.Fixture = f;
-        wb.MassDirty = true;
+        var centre = new AVector2(key.Cx, key.Cy);
+        if (key.Trigger)
+        {
+            // A trigger pushes nothing and weighs nothing, and its contacts are found by the search after each
+            // step: it is a shape of its body's frame that the library never sees (no contacts kept and tested
+            // for it every step), made as the library makes a fixture's shape.
+            if (key.IsCircle) shape.Loose = new CircleShape(key.A, 1f) { Position = centre };
+            else
+            {
+                var corners = PolygonTools.CreateRectangle(key.A, key.B);
+                corners.Translate(ref centre);
+                shape.Loose = new PolygonShape(corners, 1f);
+            }
+        }
+        else
+        {
+            var f = key.IsCircle
+                ? wb.Native.CreateCircle(key.A, 1f, centre)
+                : wb.Native.CreateRectangle(key.A * 2f, key.B * 2f, 1f, centre);
+            f.Tag = shape;
+            shape.Fixture = f;
+            wb.MassDirty = true;
+        }
+        wb.Shapes.Add(shape);
+        _shapesChanged = true;
+    }
+
+    /// <summary>Takes a shape out of its body (out of the world, for a solid one).</summary>
+    private void Unmake(WorldShape shape)
+    {
+        var wb = shape.Body;
+        if (shape.Fixture != null)
+        {
+            if (wb.Native.World != null) wb.Native.Remove(shape.Fixture);
+            shape.Fixture = null;
+            wb.MassDirty = true;
+        }
+        shape.Loose = null;
+        wb.Shapes.Remove(shape);
+        _shapesChanged = true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -239,12 +319,9 @@ public sealed class Physics2D : SceneSystem
             drop.Sort(static (x, y) => x.Serial.CompareTo(y.Serial));
             foreach (var shape in drop)
             {
-                if (shape.Fixture != null && shape.Body.Stamp == _stamp)
-                {
-                    shape.Body.Native.Remove(shape.Fixture);
-                    shape.Body.MassDirty = true;
-                }
-                shape.Fixture = null;
+                if (shape.Body.Stamp == _stamp) Unmake(shape);
+                else { shape.Fixture = null; shape.Loose = null; }
+                _shapesChanged = true;
                 _shapeOf.Remove(shape.Collider);
                 var col = shape.Collider;
                 if (col.IsDestroyed) _ignored.RemoveWhere(p => p.A == col || p.B == col);
@@ -258,6 +335,8 @@ public sealed class Physics2D : SceneSystem
             wb.Driver?.Detach();
             wb.Driver = null;
             _world!.Remove(wb.Native); // takes its fixtures and joints with it
+            _topology++;
+            _shapesChanged = true;
             _bodies.RemoveAt(i);
             _bodyOf.Remove(wb.Owner);
         }
@@ -270,12 +349,12 @@ public sealed class Physics2D : SceneSystem
         _ => BodyType.Kinematic,
     };
 
-    private static void UpdateBody(WorldBody wb)
+    private void UpdateBody(WorldBody wb)
     {
         var n = wb.Native;
         var d = wb.Driver;
         var type = TypeFor(d);
-        if (n.BodyType != type) { n.BodyType = type; wb.MassDirty = true; }
+        if (n.BodyType != type) { n.BodyType = type; wb.MassDirty = true; _topology++; }
         if (d != null && type == BodyType.Dynamic)
         {
             n.LinearDamping = MathF.Max(0f, d.LinearDrag);
@@ -325,29 +404,37 @@ public sealed class Physics2D : SceneSystem
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void SyncPins()
+    private void SyncPins(bool walked)
     {
-        List<Pin>? stale = null;
-        foreach (var (h, pin) in _pinOf)
-            if (h.IsRemoved || !h.Enabled || !_hinges.Contains(h)) (stale ??= new()).Add(pin);
-        if (stale != null)
+        if (walked)
         {
-            stale.Sort(static (x, y) => x.Serial.CompareTo(y.Serial));
-            foreach (var pin in stale) { RemoveJoint(pin); _pinOf.Remove(pin.Hinge); }
+            // Which hinges hold, and what: it changes only with the tree, so it is worked out at a walk.
+            List<Pin>? stale = null;
+            foreach (var (h, pin) in _pinOf)
+                if (h.IsRemoved || !h.Enabled || h.WalkStamp != _stamp) (stale ??= new()).Add(pin);
+            if (stale != null)
+            {
+                stale.Sort(static (x, y) => x.Serial.CompareTo(y.Serial));
+                foreach (var pin in stale) { RemoveJoint(pin); _pinOf.Remove(pin.Hinge); }
+            }
+            _hingeLinks.Clear();
+            foreach (var h in _hinges)
+            {
+                var a = _bodyOf[h.Owner];
+                WorldBody? b = null;
+                var holds = true;
+                if (h.ConnectedTo is { } to)
+                    holds = Usable(to) && _bodyOf.TryGetValue(to, out b) && b != a;
+                _hingeLinks.Add((a, holds ? b : null, holds));
+                if (!holds && _pinOf.Remove(h, out var old)) RemoveJoint(old);
+            }
         }
 
-        foreach (var h in _hinges)
+        for (var i = 0; i < _hinges.Count; i++)
         {
-            var a = _bodyOf[h.Owner];
-            WorldBody? b = null;
-            var holds = true;
-            if (h.ConnectedTo is { } to)
-                holds = Usable(to) && _bodyOf.TryGetValue(to, out b) && b != a;
-            if (!holds)
-            {
-                if (_pinOf.Remove(h, out var old)) RemoveJoint(old);
-                continue;
-            }
+            var h = _hinges[i];
+            var (a, b, holds) = _hingeLinks[i];
+            if (!holds) continue;
 
             var bodyB = b?.Native ?? _ground!;
             if (h.AutoConnectedAnchor && !h.AnchorConfigured)
@@ -372,12 +459,14 @@ public sealed class Physics2D : SceneSystem
             var joint = new RevoluteJoint(a.Native, bodyB, PhysicsUnits.ToAether(key.AnchorA), PhysicsUnits.ToAether(key.AnchorB), key.CollideConnected);
             _world!.Add(joint);
             _pinOf[h] = new Pin(h, joint, key, _nextSerial++);
+            _topology++;
         }
     }
 
     private void RemoveJoint(Pin pin)
     {
         if (pin.Joint.World != null) _world!.Remove(pin.Joint);
+        _topology++;
     }
 
     private static Vector2 Scaled(SceneObject o, Vector2 local)
@@ -468,6 +557,8 @@ public sealed class Physics2D : SceneSystem
     /// </summary>
     private void FindHolds()
     {
+        if (_holdsTopology == _topology) return;
+        _holdsTopology = _topology;
         _holdOf.Clear();
         _walkBodies.Clear();
         foreach (var wb in _bodies)
@@ -525,33 +616,75 @@ public sealed class Physics2D : SceneSystem
     private void FindTriggerContacts()
     {
         _contacts.BeginStep();
-        _collect ??= f => { _candidates.Add(f); return true; };
+        if (_shapesChanged) ListShapes();
+        if (_sensorCount > 0) FindTriggerPairs();
+        _contacts.EndStep();
+    }
+
+    /// <summary>The shapes in the world in the order they were made, each with its place in that list.</summary>
+    private void ListShapes()
+    {
+        _shapesChanged = false;
+        _bySerial.Clear();
+        _sensorCount = 0;
+        foreach (var shape in _shapeOf.Values)
+        {
+            if (!shape.IsMade) continue;
+            _bySerial.Add(shape);
+            if (shape.Loose != null) _sensorCount++;
+        }
+        _bySerial.Sort(static (x, y) => x.Serial.CompareTo(y.Serial));
+        for (var i = 0; i < _bySerial.Count; i++) _bySerial[i].Slot = i;
+        if (_boxes.Length < _bySerial.Count) _boxes = new AabbBox[Math.Max(_bySerial.Count, _boxes.Length * 2)];
+    }
+
+    /// <summary>
+    /// Every trigger against every shape whose box reaches it, in the order of the bodies and their shapes, the
+    /// others by the order they were made; the shapes' boxes are worked out once a step from where the bodies
+    /// are now.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void FindTriggerPairs()
+    {
+        var n = _bySerial.Count;
+        var boxes = _boxes;
+        for (var i = 0; i < n; i++)
+        {
+            var shape = _bySerial[i];
+            shape.Body.Native.GetTransform(out ATransform xf);
+            shape.Made.ComputeAABB(out boxes[i], ref xf, 0);
+        }
         foreach (var wb in _bodies)
         {
-            foreach (var f in wb.Native.FixtureList)
+            var shapes = wb.Shapes;
+            for (var k = 0; k < shapes.Count; k++)
             {
-                if (!f.IsSensor || f.Tag is not WorldShape me) continue;
-                // The fixture's own cached box goes stale as the body moves; work it out from the shape.
-                wb.Native.GetTransform(out ATransform xf);
-                f.Shape.ComputeAABB(out AabbBox box, ref xf, 0);
-                _candidates.Clear();
-                _world!.QueryAABB(_collect, ref box);
-                if (_candidates.Count > 1) _candidates.Sort(static (x, y) => ((WorldShape)x.Tag).Serial.CompareTo(((WorldShape)y.Tag).Serial));
-                foreach (var g in _candidates)
+                var me = shapes[k];
+                if (me.Loose == null) continue;
+                ref readonly var box = ref boxes[me.Slot];
+                for (var j = 0; j < n; j++)
                 {
-                    if (g.Tag is not WorldShape other || other.Body == wb) continue;
-                    if (_ignored.Contains(new ColliderPair(me.Collider, other.Collider))) continue;
+                    var other = _bySerial[j];
+                    if (other.Body == wb || !Near(box, boxes[j])) continue;
+                    if (_ignored.Count > 0 && _ignored.Contains(new ColliderPair(me.Collider, other.Collider))) continue;
                     if (Hinged(wb.Native, other.Body.Native)) continue;
-                    f.Body.GetTransform(out ATransform xa);
-                    g.Body.GetTransform(out ATransform xb);
-                    if (!Overlap(me.Proxy(f), other.Proxy(g), xa, xb)) continue;
+                    wb.Native.GetTransform(out ATransform xa);
+                    other.Body.Native.GetTransform(out ATransform xb);
+                    if (!Overlap(me.Proxy(), other.Proxy(), xa, xb)) continue;
                     // Two triggers find each other twice; the lower serial's object is called first.
                     var (first, second) = me.Serial < other.Serial ? (me, other) : (other, me);
                     _contacts.Touch(first.Serial, first.Collider, second.Serial, second.Collider);
                 }
             }
         }
-        _contacts.EndStep();
+    }
+
+    /// <summary>Whether two boxes touch or come within the overlap test's tolerance of each other.</summary>
+    private static bool Near(in AabbBox a, in AabbBox b)
+    {
+        const float margin = 1e-4f;
+        return a.LowerBound.X - margin <= b.UpperBound.X && b.LowerBound.X - margin <= a.UpperBound.X
+            && a.LowerBound.Y - margin <= b.UpperBound.Y && b.LowerBound.Y - margin <= a.UpperBound.Y;
     }
 
     private static bool Hinged(Body a, Body b)
@@ -568,6 +701,8 @@ public sealed class Physics2D : SceneSystem
         public readonly SceneObject Owner = owner;
         public readonly Body Native = native;
         public Body2D? Driver;
+        /// <summary>Its shapes in the order they were made (as the library lists a body's fixtures).</summary>
+        public readonly List<WorldShape> Shapes = new();
         public int Stamp;
         public bool Fresh;
         public bool MassDirty;
@@ -582,20 +717,28 @@ public sealed class Physics2D : SceneSystem
         public readonly Collider2D Collider = collider;
         public readonly int Serial = serial;
         public readonly WorldBody Body = body;
+        /// <summary>A solid shape's fixture in the world.</summary>
         public Fixture? Fixture;
+        /// <summary>A trigger's shape, kept out of the world.</summary>
+        public Shape? Loose;
+        public int Slot;
         public ShapeKey Key;
         public bool Rebuild;
         public int Stamp;
-        private Fixture? _proxyOf;
+        private Shape? _proxyOf;
         private DistanceProxy _proxy;
 
-        /// <summary>The fixture's shape as the overlap test reads it, made once per fixture rather than per test.</summary>
-        public ref readonly DistanceProxy Proxy(Fixture f)
+        public bool IsMade => Fixture != null || Loose != null;
+        public Shape Made => Fixture?.Shape ?? Loose!;
+
+        /// <summary>The shape as the overlap test reads it, made once per shape rather than per test.</summary>
+        public ref readonly DistanceProxy Proxy()
         {
-            if (_proxyOf != f)
+            var made = Made;
+            if (_proxyOf != made)
             {
-                _proxy = new DistanceProxy(f.Shape, 0);
-                _proxyOf = f;
+                _proxy = new DistanceProxy(made, 0);
+                _proxyOf = made;
             }
             return ref _proxy;
         }

@@ -28,23 +28,31 @@ public sealed class Triggers3D : SceneSystem
     private readonly List<long> _pairs = new();
     private int _nextSerial;
     private int _triggers;
+    private int _walkedVersion = -1;
 
     // The per-frame paths are compiled fully optimised at once (here and below): a fast headless run is over
     // before the runtime would get round to optimising them on its own.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void Step(float dt)
     {
-        _live.Clear();
-        _seen.Clear();
-        _triggers = 0;
-        var roots = Engine.Roots;
-        for (var i = 0; i < roots.Count; i++)
+        // The boxes in play change only with the tree: it is walked again only when it has changed.
+        if (_walkedVersion != Engine.TreeVersion)
         {
-            var root = roots[i];
-            if (root.ActiveSelf && !root.IsDestroyed && root.GetComponent<Canvas>() == null) Visit(root);
+            _walkedVersion = Engine.TreeVersion;
+            _live.Clear();
+            _seen.Clear();
+            var roots = Engine.Roots;
+            for (var i = 0; i < roots.Count; i++)
+            {
+                var root = roots[i];
+                if (root.ActiveSelf && !root.IsDestroyed && root.GetComponent<Canvas>() == null) Visit(root);
+            }
+            if (_serialOf.Count > _seen.Count)
+                foreach (var gone in _serialOf.Keys.Where(c => !_seen.Contains(c)).ToList()) _serialOf.Remove(gone);
         }
-        if (_serialOf.Count > _seen.Count)
-            foreach (var gone in _serialOf.Keys.Where(c => !_seen.Contains(c)).ToList()) _serialOf.Remove(gone);
+        _triggers = 0;
+        for (var i = 0; i < _live.Count; i++)
+            if (_live[i].Collider.IsTrigger) _triggers++;
 
         _contacts.BeginStep();
         // Only a pair with a trigger in it can touch; with no trigger about, no box is worked out at all.
@@ -126,6 +134,7 @@ public sealed class Triggers3D : SceneSystem
         _live.Clear();
         _serialOf.Clear();
         _contacts.Clear();
+        _walkedVersion = -1;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -138,7 +147,6 @@ public sealed class Triggers3D : SceneSystem
             if (!_serialOf.TryGetValue(c, out var serial)) _serialOf.Add(c, serial = _nextSerial++);
             _seen.Add(c);
             _live.Add((c, default, serial));
-            if (c.IsTrigger) _triggers++;
         }
         for (var i = 0; i < o.ChildCount; i++)
         {
