@@ -32,13 +32,23 @@ internal sealed class BeginContacts<TCollider>(Func<Component, bool> isHandler, 
     /// </summary>
     public bool Touch(int serialA, TCollider a, int serialB, TCollider b)
     {
-        var key = serialA < serialB ? ((long)serialA << 32) | (uint)serialB : ((long)serialB << 32) | (uint)serialA;
+        var key = KeyOf(serialA, serialB);
         if (!_touchingNext.Add(key)) return false;
         if (!_touching.Contains(key)) _began.Add((a, b));
         return true;
     }
 
     public void EndStep() => (_touching, _touchingNext) = (_touchingNext, _touching);
+
+    /// <summary>The pairs that touched in the step before, by their key (see <see cref="KeyOf"/>).</summary>
+    public HashSet<long> TouchingBefore => _touching;
+
+    /// <summary>A pair that touched in the step before still touches (nothing of it moved): it has not begun.</summary>
+    public void StillTouching(long key) => _touchingNext.Add(key);
+
+    /// <summary>The key of a pair: the two serial numbers, the lower one first.</summary>
+    public static long KeyOf(int serialA, int serialB) =>
+        serialA < serialB ? ((long)serialA << 32) | (uint)serialB : ((long)serialB << 32) | (uint)serialA;
 
     /// <summary>Calls the handlers of the contacts that began in this step, in the order they were found.</summary>
     public void CallHandlers(Engine engine)

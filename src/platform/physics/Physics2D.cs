@@ -62,6 +62,10 @@ public sealed class Physics2D : SceneSystem
     private AabbBox[] _boxes = [];
     private bool _shapesChanged = true;
     private int _sensorCount;
+    private readonly Dictionary<int, int> _slotOfSerial = new();
+    // Everything is tried again at the next search (the shapes or the joints changed since the last one).
+    private bool _searchAll = true;
+    private int _searchedTopology = -1;
     private readonly Queue<Body> _walkBodies = new();
     private readonly Dictionary<Body, Body> _holdOf = new();
     // What the last walk of the tree found: the live colliders with their bodies, in tree order, and the
@@ -73,6 +77,8 @@ public sealed class Physics2D : SceneSystem
     private int _walkedVersion = -1;
     // Bumped whenever a joint is made or dropped or a body changes type: the holds are worked out again then.
     private int _topology, _holdsTopology = -1;
+    private Vector2 _appliedGravity;
+    private bool _gravityChanged;
 
     /// <summary>Contacts between these two colliders are ignored (no push, no trigger call).</summary>
     /// <remarks>Takes effect at the next step and lasts while both colliders exist; pass false to undo.</remarks>
@@ -142,6 +148,8 @@ public sealed class Physics2D : SceneSystem
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Sync()
     {
+        _gravityChanged = Gravity != _appliedGravity;
+        _appliedGravity = Gravity;
         var walked = _walkedVersion != Engine.TreeVersion || HingesRepointed();
         if (walked) Walk();
         else
@@ -230,7 +238,6 @@ public sealed class Physics2D : SceneSystem
         {
             var p = o.Position;
             var native = _world!.CreateBody(new AVector2(p.X, p.Y), o.Rotation * PhysicsUnits.DegToRad, BodyType.Kinematic);
-            native.SleepingAllowed = false;
             wb = new WorldBody(o, native) { Fresh = true };
             native.Tag = wb;
             _bodies.Add(wb);
@@ -355,12 +362,18 @@ public sealed class Physics2D : SceneSystem
         var d = wb.Driver;
         var type = TypeFor(d);
         if (n.BodyType != type) { n.BodyType = type; wb.MassDirty = true; _topology++; }
+        if (wb.MassDirty && type != BodyType.Static) n.Awake = true; // a new kind, weight or shape moves it on
         if (d != null && type == BodyType.Dynamic)
         {
             n.LinearDamping = MathF.Max(0f, d.LinearDrag);
             n.AngularDamping = MathF.Max(0f, d.AngularDrag);
             if (n.FixedRotation != d.FixedRotation) { n.FixedRotation = d.FixedRotation; wb.MassDirty = true; }
             if (wb.MassDirty || d.Mass != wb.AppliedMass) ApplyMass(wb, d);
+            if (d.GravityScale != wb.AppliedGravityScale || _gravityChanged)
+            {
+                wb.AppliedGravityScale = d.GravityScale;
+                n.Awake = true; // a resting body feels a new pull
+            }
         }
         else
         {
@@ -401,6 +414,7 @@ public sealed class Physics2D : SceneSystem
             if (!d.FixedRotation) n.Inertia = 0.5f * mass * 0.25f * 0.25f;
         }
         wb.AppliedMass = d.Mass;
+        n.Awake = true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -458,6 +472,9 @@ public sealed class Physics2D : SceneSystem
             }
             var joint = new RevoluteJoint(a.Native, bodyB, PhysicsUnits.ToAether(key.AnchorA), PhysicsUnits.ToAether(key.AnchorB), key.CollideConnected);
             _world!.Add(joint);
+            // A new joint pulls at once: what it joins is woken (the library leaves that to the caller).
+            if (a.Native.BodyType != BodyType.Static) a.Native.Awake = true;
+            if (bodyB.BodyType != BodyType.Static) bodyB.Awake = true;
             _pinOf[h] = new Pin(h, joint, key, _nextSerial++);
             _topology++;
         }
@@ -497,7 +514,10 @@ public sealed class Physics2D : SceneSystem
                 case BodyType.Dynamic:
                 {
                     if (!fresh && (o.LocalPosition != wb.LastLocalPosition || o.LocalRotation != wb.LastLocalRotation))
+                    {
                         n.SetTransform(pos, angle); // moved by a script: jump there, keep the velocity
+                        n.Awake = true;
+                    }
                     if (d!.FixedRotation) n.AngularVelocity = 0f;
                     var gs = d.GravityScale;
                     if (d.PendingImpulse != Vector2.Zero) n.ApplyLinearImpulse(PhysicsUnits.ToAether(d.PendingImpulse));
@@ -507,8 +527,8 @@ public sealed class Physics2D : SceneSystem
                         var want = (PhysicsUnits.ToAether(target) - n.Position) / dt;
                         n.LinearVelocity = want * (1f + dt * n.LinearDamping) - gravity * gs * dt;
                     }
-                    var force = PhysicsUnits.ToAether(d.PendingForce) + gravity * (gs * n.Mass);
-                    if (force != AVector2.Zero) n.ApplyForce(force);
+                    // A push wakes the body; gravity is given below, once it is known which bodies move this step.
+                    if (d.PendingForce != Vector2.Zero) n.Awake = true;
                     break;
                 }
                 case BodyType.Kinematic:
@@ -518,7 +538,7 @@ public sealed class Physics2D : SceneSystem
                     var turn = angle - n.Rotation;
                     if (fresh || move.Length() > FollowJump || MathF.Abs(turn) > FollowJump)
                     {
-                        if (!fresh) n.SetTransform(target, angle);
+                        if (!fresh) { n.SetTransform(target, angle); n.Awake = true; }
                         n.LinearVelocity = AVector2.Zero;
                         n.AngularVelocity = 0f;
                     }
@@ -530,10 +550,14 @@ public sealed class Physics2D : SceneSystem
                     break;
                 }
                 default:
-                    if (n.Position != pos || n.Rotation != angle) n.SetTransform(pos, angle);
+                    if (n.Position != pos || n.Rotation != angle)
+                    {
+                        n.SetTransform(pos, angle);
+                        WakeNeighbours(n); // what rests on it or hangs from it moves on
+                    }
                     break;
             }
-            if (d != null) { d.PendingImpulse = Vector2.Zero; d.PendingForce = Vector2.Zero; }
+            if (d != null) d.PendingImpulse = Vector2.Zero;
         }
 
         // Angular drag also damps a hanging body's swing, relative to what holds its hinges (kinematic
@@ -548,6 +572,63 @@ public sealed class Physics2D : SceneSystem
             var held = hold.GetLinearVelocityFromWorldPoint(n.WorldCenter);
             n.LinearVelocity = held + (n.LinearVelocity - held) * (1f / (1f + dt * d.AngularDrag * SwingDragShare));
         }
+
+        // Bodies at rest sleep (the library's own rule: everything joined to them slow for half a second) and
+        // cost nothing until something joined to them moves. Whatever the step will move is woken now, as the
+        // step itself would, so that it gets this step's gravity like every moving body.
+        WakeJoined();
+        foreach (var wb in _bodies)
+        {
+            if (wb.Driver is not { } d) continue;
+            var n = wb.Native;
+            if (n.BodyType == BodyType.Dynamic && n.Awake)
+            {
+                var force = PhysicsUnits.ToAether(d.PendingForce) + gravity * (d.GravityScale * n.Mass);
+                if (force != AVector2.Zero) n.ApplyForce(force);
+            }
+            d.PendingForce = Vector2.Zero;
+        }
+    }
+
+    /// <summary>Wakes the sleeping bodies that touch or hang from an awake one, as far as they reach.</summary>
+    /// <remarks>The same reach as the library's grouping of bodies for a step: joints, and touching solid
+    /// contacts, never through a static body.</remarks>
+    private void WakeJoined()
+    {
+        _walkBodies.Clear();
+        var sleeping = 0;
+        foreach (var wb in _bodies)
+        {
+            var n = wb.Native;
+            if (n.BodyType == BodyType.Static) continue;
+            if (n.Awake) _walkBodies.Enqueue(n);
+            else sleeping++;
+        }
+        if (sleeping == 0) { _walkBodies.Clear(); return; }
+        while (_walkBodies.Count > 0)
+        {
+            var b = _walkBodies.Dequeue();
+            for (var e = b.JointList; e != null; e = e.Next)
+                if (e.Other is { } other && !other.Awake && other.Enabled && other.BodyType != BodyType.Static) WakeAndWalk(other);
+            for (var c = b.ContactList; c != null; c = c.Next)
+            {
+                var contact = c.Contact;
+                if (!contact.Enabled || !contact.IsTouching || contact.FixtureA.IsSensor || contact.FixtureB.IsSensor) continue;
+                if (c.Other is { } other && !other.Awake && other.BodyType != BodyType.Static) WakeAndWalk(other);
+            }
+        }
+
+        void WakeAndWalk(Body other)
+        {
+            other.Awake = true;
+            _walkBodies.Enqueue(other);
+        }
+    }
+
+    private static void WakeNeighbours(Body n)
+    {
+        for (var e = n.JointList; e != null; e = e.Next) if (e.Other is { } other) other.Awake = true;
+        for (var c = n.ContactList; c != null; c = c.Next) if (c.Other is { } other) other.Awake = true;
     }
 
     /// <summary>
@@ -634,7 +715,13 @@ public sealed class Physics2D : SceneSystem
             if (shape.Loose != null) _sensorCount++;
         }
         _bySerial.Sort(static (x, y) => x.Serial.CompareTo(y.Serial));
-        for (var i = 0; i < _bySerial.Count; i++) _bySerial[i].Slot = i;
+        _slotOfSerial.Clear();
+        for (var i = 0; i < _bySerial.Count; i++)
+        {
+            _bySerial[i].Slot = i;
+            _slotOfSerial.Add(_bySerial[i].Serial, i);
+        }
+        _searchAll = true;
         if (_boxes.Length < _bySerial.Count) _boxes = new AabbBox[Math.Max(_bySerial.Count, _boxes.Length * 2)];
     }
 
@@ -646,14 +733,40 @@ public sealed class Physics2D : SceneSystem
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindTriggerPairs()
     {
-        var n = _bySerial.Count;
+        // Only pairs with a shape whose body has moved since the last search are tried again; the others touch
+        // as they did (a pair at rest never begins a contact, so the order in which they are kept is of no matter).
+        var all = _searchAll || _searchedTopology != _topology;
+        _searchAll = false;
+        _searchedTopology = _topology;
+        foreach (var wb in _bodies)
+        {
+            var n = wb.Native;
+            var at = n.Position;
+            var angle = n.Rotation;
+            wb.Moved = all || at != wb.SearchedAt || angle != wb.SearchedAngle;
+            wb.SearchedAt = at;
+            wb.SearchedAngle = angle;
+        }
+        var count = _bySerial.Count;
         var boxes = _boxes;
-        for (var i = 0; i < n; i++)
+        var moved = 0;
+        for (var i = 0; i < count; i++)
         {
             var shape = _bySerial[i];
+            shape.Moved = shape.Body.Moved;
+            if (!shape.Moved) continue;
+            moved++;
             shape.Body.Native.GetTransform(out ATransform xf);
             shape.Made.ComputeAABB(out boxes[i], ref xf, 0);
         }
+        foreach (var key in _contacts.TouchingBefore)
+        {
+            if (_slotOfSerial.TryGetValue((int)(key >> 32), out var a) && _slotOfSerial.TryGetValue((int)(key & 0xFFFFFFFF), out var b)
+                && !_bySerial[a].Moved && !_bySerial[b].Moved)
+                _contacts.StillTouching(key);
+        }
+        if (moved == 0) return;
+
         foreach (var wb in _bodies)
         {
             var shapes = wb.Shapes;
@@ -662,10 +775,10 @@ public sealed class Physics2D : SceneSystem
                 var me = shapes[k];
                 if (me.Loose == null) continue;
                 ref readonly var box = ref boxes[me.Slot];
-                for (var j = 0; j < n; j++)
+                for (var j = 0; j < count; j++)
                 {
                     var other = _bySerial[j];
-                    if (other.Body == wb || !Near(box, boxes[j])) continue;
+                    if ((!me.Moved && !other.Moved) || other.Body == wb || !Near(box, boxes[j])) continue;
                     if (_ignored.Count > 0 && _ignored.Contains(new ColliderPair(me.Collider, other.Collider))) continue;
                     if (Hinged(wb.Native, other.Body.Native)) continue;
                     wb.Native.GetTransform(out ATransform xa);
@@ -704,10 +817,15 @@ public sealed class Physics2D : SceneSystem
         /// <summary>Its shapes in the order they were made (as the library lists a body's fixtures).</summary>
         public readonly List<WorldShape> Shapes = new();
         public int Stamp;
+        // Where the trigger search last saw it, and whether it has moved since.
+        public AVector2 SearchedAt;
+        public float SearchedAngle;
+        public bool Moved;
         public bool Fresh;
         public bool MassDirty;
         public bool DriverChanged;
         public float AppliedMass = float.NaN;
+        public float AppliedGravityScale = float.NaN;
         public Vector3 LastLocalPosition = owner.LocalPosition;
         public float LastLocalRotation = owner.LocalRotation;
     }
@@ -722,6 +840,8 @@ public sealed class Physics2D : SceneSystem
         /// <summary>A trigger's shape, kept out of the world.</summary>
         public Shape? Loose;
         public int Slot;
+        /// <summary>Its body moved since the trigger search before (so its pairs are tried again).</summary>
+        public bool Moved;
         public ShapeKey Key;
         public bool Rebuild;
         public int Stamp;
