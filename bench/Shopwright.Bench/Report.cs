@@ -113,6 +113,8 @@ internal static class Report
         o.AppendLine(Row("windowed run", MB(play.PeakResidentBytes), MB(floorPeak), $"<= {MB(MemoryGoalBytes)}", Verdict(play.PeakResidentBytes <= MemoryGoalBytes), ""));
         o.AppendLine($"    the game's atlas pages: {play.AtlasPages} pages, {MB(play.AtlasBytes)}, {play.AtlasSprites} sprites; pages keep no CPU copy; also held:");
         o.AppendLine($"    the rasteriser's image cache ({MB(play.RasterCacheBytes)}), the managed heap at the end ({MB(play.ManagedHeapBytes)}). Headless run: {MB(f.Headless.PeakResidentBytes)}.");
+        if (play.AtPeak is { } m)
+            o.AppendLine($"    at the highest sample ({m.Scene}, frame {m.Frame}): {MB(m.ResidentBytes)} resident = {MB(m.AnonymousBytes)} anonymous + {MB(m.FileBytes)} mapped files + shared; of it the managed heap {MB(m.ManagedHeapBytes)} ({MB(m.ManagedCommittedBytes)} committed), atlas pages {MB(m.AtlasBytes)} ({m.AtlasPages}), glyph pages {MB(m.FontTextureBytes)}, sound on the device {MB(m.SoundBytes)}.");
         o.AppendLine();
 
         // ---- headless

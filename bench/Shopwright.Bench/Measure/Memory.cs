@@ -9,6 +9,9 @@ public static class Memory
     /// <summary>Resident set size now in bytes (VmRSS), or -1.</summary>
     public static long ResidentBytes() => ReadStatus("VmRSS:");
 
+    /// <summary>Resident anonymous and file-backed memory in bytes (RssAnon, RssFile), or -1.</summary>
+    public static (long Anonymous, long File) ResidentParts() => (ReadStatus("RssAnon:"), ReadStatus("RssFile:"));
+
     private static long ReadStatus(string key)
     {
         try

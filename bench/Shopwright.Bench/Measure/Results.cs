@@ -101,6 +101,28 @@ public sealed class PlayResult
     public int AtlasSprites { get; set; }
     public long RasterCacheBytes { get; set; }
     public long ManagedHeapBytes { get; set; }
+    /// <summary>What the process held at the sample with the most resident memory.</summary>
+    public MemorySample? AtPeak { get; set; }
+    /// <summary>The largest resident sample in each visit, in visit order.</summary>
+    public List<MemorySample> VisitPeaks { get; set; } = new();
+}
+
+/// <summary>The process's memory at one frame, and the parts of it the game can name.</summary>
+public sealed class MemorySample
+{
+    public string Scene { get; set; } = "";
+    public long Frame { get; set; }
+    public long ResidentBytes { get; set; }
+    /// <summary>Resident anonymous memory (heap, GC, textures of a software renderer), from /proc.</summary>
+    public long AnonymousBytes { get; set; }
+    /// <summary>Resident memory of mapped files (the runtime's and the drivers' libraries).</summary>
+    public long FileBytes { get; set; }
+    public long ManagedCommittedBytes { get; set; }
+    public long ManagedHeapBytes { get; set; }
+    public long AtlasBytes { get; set; }
+    public int AtlasPages { get; set; }
+    public long FontTextureBytes { get; set; }
+    public long SoundBytes { get; set; }
 }
 
 public sealed class FloorConfig

@@ -94,6 +94,7 @@ internal sealed class GameProbe : IFrameSource
 
     public bool ExitRequested => _done || _inner.ExitRequested;
     public int SceneSerial => _inner.SceneSerial;
+    public string? SceneName => _inner.SceneName;
     public bool? WantsMuted => _inner.WantsMuted;
 
     public void Step()
@@ -221,9 +222,42 @@ internal sealed class GameProbe : IFrameSource
         _loaded = null;
         DecideWhatNext();
         if (_done || _count % 600 == 0) NoteAtlas(renderer);
+        if (newVisit || _count % MemoryEvery == 0) NoteMemory(host, scene);
         _awaitingStep = true;
         _afterProbe = Clock.Now;
         _afterProbeAlloc = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    private const int MemoryEvery = 30;
+    private MemorySample? _memoryPeak;
+    private readonly List<MemorySample> _visitPeaks = new();
+
+    /// <summary>The process's memory now, kept when it is the most of the run or of this visit.</summary>
+    private void NoteMemory(GameWindowHost host, Scene scene)
+    {
+        long rss = Memory.ResidentBytes();
+        bool visitPeak = _visitPeaks.Count < _visits.Count || rss > _visitPeaks[^1].ResidentBytes;
+        if (!visitPeak && rss <= (_memoryPeak?.ResidentBytes ?? 0)) return;
+        var (anon, file) = Memory.ResidentParts();
+        var gc = GC.GetGCMemoryInfo();
+        var atlas = host.Renderer!.Atlas;
+        var sample = new MemorySample
+        {
+            Scene = scene.Name,
+            Frame = _engine.Frame,
+            ResidentBytes = rss,
+            AnonymousBytes = anon,
+            FileBytes = file,
+            ManagedCommittedBytes = gc.TotalCommittedBytes,
+            ManagedHeapBytes = gc.HeapSizeBytes,
+            AtlasBytes = atlas.PageBytes,
+            AtlasPages = atlas.PageCount,
+            FontTextureBytes = host.Renderer.Fonts.TextureBytes,
+            SoundBytes = _engine.Audio is Shopwright.Desktop.Audio.SoundDevice device ? device.DeviceBytes : 0,
+        };
+        if (rss > (_memoryPeak?.ResidentBytes ?? 0)) _memoryPeak = sample;
+        if (_visitPeaks.Count < _visits.Count) _visitPeaks.Add(sample);
+        else if (visitPeak) _visitPeaks[^1] = sample;
     }
 
     private int _atlasPages, _atlasSprites;
@@ -463,6 +497,8 @@ internal sealed class GameProbe : IFrameSource
         result.AtlasSprites = _atlasSprites;
         result.RasterCacheBytes = _rasterCacheBytes;
         result.ManagedHeapBytes = GC.GetTotalMemory(false);
+        result.AtPeak = _memoryPeak;
+        result.VisitPeaks = _visitPeaks.ToList();
         return result;
     }
 

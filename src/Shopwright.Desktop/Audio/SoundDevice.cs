@@ -73,6 +73,8 @@ public sealed class SoundDevice : IAudioOutput, IDisposable
     /// <summary>Why there is no sound, when <see cref="Available"/> is false.</summary>
     public string? Problem { get; }
     public int ActiveVoices => _voices.Count;
+    /// <summary>The 16-bit samples handed to the device so far (it keeps its own copy of each clip).</summary>
+    public long DeviceBytes { get; private set; }
 
     public bool Muted
     {
@@ -185,6 +187,7 @@ public sealed class SoundDevice : IAudioOutput, IDisposable
             bytes[2 * i + 1] = (byte)(s >> 8);
         }
         effect = new SoundEffect(bytes, clip.SampleRate, AudioChannels.Mono) { Name = clip.Name };
+        DeviceBytes += bytes.Length;
         _effects[clip] = effect;
         return effect;
     }

@@ -35,6 +35,39 @@ public sealed class AtlasPage
     public Rectangle Dirty { get; private set; }
     /// <summary>The page changed size since <see cref="MarkUploaded"/>: its texture must be made anew.</summary>
     public bool Resized { get; private set; } = true;
+    /// <summary>A sealed page keeps its size: later sprites use its free space or go on another page.</summary>
+    public bool Sealed { get; private set; }
+
+    /// <summary>
+    /// Fixes the page's size: first trimmed to the area its sprites use (rounded up to <paramref name="round"/>
+    /// pixels), so a texture made for it holds no empty rows or columns; from then on it never grows.
+    /// </summary>
+    public void Seal(int round = 16)
+    {
+        if (Sealed) return;
+        Sealed = true;
+        if (HoldsPixels || Solo) return; // a page with pixels keeps its buffer's size
+        int usedW = 0, usedH = 0;
+        foreach (var (x, y, w) in Skyline)
+            if (y > 0)
+            {
+                usedW = Math.Max(usedW, x + w);
+                usedH = Math.Max(usedH, y);
+            }
+        usedW = Math.Min(Width, Math.Max(round, (usedW + round - 1) / round * round));
+        usedH = Math.Min(Height, Math.Max(round, (usedH + round - 1) / round * round));
+        if (usedW == Width && usedH == Height) return;
+        // Cut the skyline at the new right edge.
+        for (int i = Skyline.Count - 1; i >= 0; i--)
+        {
+            var (x, y, w) = Skyline[i];
+            if (x >= usedW) Skyline.RemoveAt(i);
+            else if (x + w > usedW) Skyline[i] = (x, y, usedW - x);
+        }
+        Width = usedW;
+        Height = usedH;
+        Resized = true;
+    }
 
     public void MarkUploaded()
     {
@@ -138,7 +171,7 @@ public sealed class AtlasPacker
                 if (!_pages[i].Solo && TryFind(_pages[i].Skyline, _pages[i].Width, _pages[i].Height, slotW, slotH, out at))
                     pageIndex = i;
             for (int i = 0; i < _pages.Count && pageIndex < 0; i++)
-                if (!_pages[i].Solo && TryGrowToFit(_pages[i], slotW, slotH, out at))
+                if (!_pages[i].Solo && !_pages[i].Sealed && TryGrowToFit(_pages[i], slotW, slotH, out at))
                     pageIndex = i;
             if (pageIndex < 0)
             {

@@ -34,6 +34,8 @@ public sealed class DrawListRenderer : IDisposable
     private readonly List<(string Sprite, float Density)> _missing = new();
     private readonly Action<string> _warn;
     private readonly Predicate<(string Sprite, float Density)> _isOnAtlasOrBroken;
+    /// <summary>A new size of a sprite drawn from a neighbouring size meanwhile: asked for in the background.</summary>
+    private readonly Predicate<(string Sprite, float Density)> _preparedLaterNearby;
     private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private RenderTarget2D? _target;
     private Texture2D? _pixel;
@@ -50,6 +52,12 @@ public sealed class DrawListRenderer : IDisposable
         _warn = warn ?? (m => Console.Error.WriteLine(m));
         _batch = new SpriteBatch(device);
         _isOnAtlasOrBroken = need => Atlas.Contains(need.Sprite, need.Density) || _broken.Contains(need.Sprite);
+        _preparedLaterNearby = need =>
+        {
+            if (!Atlas.TryGetNear(need.Sprite, need.Density, out _)) return false;
+            Atlas.PrepareLater(need.Sprite, need.Density);
+            return true;
+        };
     }
 
     public SpriteAtlas Atlas { get; }
@@ -103,7 +111,14 @@ public sealed class DrawListRenderer : IDisposable
     /// Every sprite the list shows, with the pixels per SVG unit it needs in a view this many pixels high
     /// (invisible ones and ones too small to see left out); a sprite drawn at several sizes comes once a size.
     /// </summary>
-    public static void NeededSprites(RenderList list, float viewHeight, List<(string Sprite, float Density)> into)
+    public static void NeededSprites(RenderList list, float viewHeight, List<(string Sprite, float Density)> into) =>
+        Sprites(list, viewHeight, into, shown: true);
+
+    /// <summary>
+    /// The sprites of the list's items that are there but fully faded out (<paramref name="shown"/> false), or
+    /// those it shows, with the density each needs.
+    /// </summary>
+    private static void Sprites(RenderList list, float viewHeight, List<(string Sprite, float Density)> into, bool shown)
     {
         ArgumentNullException.ThrowIfNull(list);
         ArgumentNullException.ThrowIfNull(into);
@@ -112,7 +127,7 @@ public sealed class DrawListRenderer : IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            if (item.Kind != DrawKind.Sprite || item.Color.W <= 0f || string.IsNullOrEmpty(item.Sprite)) continue;
+            if (item.Kind != DrawKind.Sprite || item.Color.W > 0f != shown || string.IsNullOrEmpty(item.Sprite)) continue;
             float density = NeededDensity(item.Transform, item.Space == DrawSpace.Canvas ? canvasUnit : worldUnit);
             if (!(density > 0f) || !float.IsFinite(density)) continue;
             into.Add((item.Sprite, density));
@@ -142,10 +157,18 @@ public sealed class DrawListRenderer : IDisposable
         float worldUnit = UnitScale(DrawSpace.World, list), canvasUnit = UnitScale(DrawSpace.Canvas, list);
 
         // Everything the list needs goes onto the atlas before any batch holds a page texture: all that is missing
-        // at once (a scene's first frame names every sprite it shows), rasterised in parallel.
+        // at once (a scene's first frame names every sprite it shows), rasterised in parallel. A new size of a
+        // sprite already on a page, or a sprite not shown yet (fully faded out), is made in the background
+        // meanwhile, and a neighbouring size is drawn until it is ready.
+        Atlas.AdoptReady();
+        _missing.Clear();
+        Sprites(list, _letterbox.View.Height, _missing, shown: false);
+        _missing.RemoveAll(_isOnAtlasOrBroken);
+        foreach (var (sprite, density) in _missing) Atlas.PrepareLater(sprite, density);
         _missing.Clear();
         NeededSprites(list, _letterbox.View.Height, _missing);
         _missing.RemoveAll(_isOnAtlasOrBroken);
+        _missing.RemoveAll(_preparedLaterNearby);
         if (_missing.Count > 0)
         {
             foreach (var e in Atlas.PrepareMany(_missing))
@@ -268,7 +291,7 @@ public sealed class DrawListRenderer : IDisposable
         if (string.IsNullOrEmpty(item.Sprite)) return false;
         float density = NeededDensity(item.Transform, unit);
         if (!(density > 0f) || !float.IsFinite(density)) return false;
-        if (!Atlas.TryGet(item.Sprite, density, out var region)) return false;
+        if (!Atlas.TryGet(item.Sprite, density, out var region) && !Atlas.TryGetNear(item.Sprite, density, out region)) return false;
         if (!Decompose(item.Transform, unit / region.PixelsPerUnit, out float rotation, out var scale)) return false;
         _batch.Draw(region.Texture, ToView(item.Transform, unit, centre), region.Source, Premultiply(item.Color), rotation,
             new Vector2(region.Pivot.X, region.Pivot.Y), scale, SpriteEffects.None, 0f);

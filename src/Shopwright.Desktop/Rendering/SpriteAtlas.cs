@@ -26,14 +26,16 @@ public readonly struct SpriteRegion
 
 /// <summary>
 /// Sprites rasterised on demand at a scale bucket and kept on GPU atlas pages. Ask with <see cref="Prepare"/> or,
-/// for many at once (a scene's first frame), <see cref="PrepareMany"/>, which rasterises them in parallel and packs
-/// them on the calling thread; both may rasterise and upload, so call them before any batch that draws from the
-/// atlas begins, then read with <see cref="TryGet"/>: a page texture can be replaced when its page grows, and a
-/// deferred batch must not hold the old one.
+/// for many at once (a scene's first frame), <see cref="PrepareMany"/>, which rasterises them in parallel (or takes
+/// what the <see cref="Prefetcher"/> made ahead) and packs them on the calling thread; both may rasterise and
+/// upload, so call them before any batch that draws from the atlas begins, then read with <see cref="TryGet"/>.
+/// A size that can wait (<see cref="PrepareLater"/>) is made in the background and put on a page by a later
+/// <see cref="AdoptReady"/>; until then <see cref="TryGetNear"/> gives a neighbouring size of the same sprite.
 /// </summary>
 /// <remarks>
 /// Only the GPU keeps the pixels: a rasterised image is let go once its slot is uploaded, and a page keeps no CPU
-/// copy. When a page must grow, its new texture is filled from fresh rasterisations of the sprites already on it.
+/// copy. A page's texture is made once, sized to the sprites of the batch that opened it, and never grows: later
+/// sprites use its free space or open a page of their own.
 /// </remarks>
 public sealed class SpriteAtlas : IDisposable
 {
@@ -58,21 +60,34 @@ public sealed class SpriteAtlas : IDisposable
     private readonly GraphicsDevice _device;
     private readonly AtlasPacker _packer;
     private readonly Dictionary<(string Sprite, int Bucket), Entry> _entries = new();
+    /// <summary>The buckets each sprite is on the atlas at.</summary>
+    private readonly Dictionary<string, List<int>> _buckets = new(StringComparer.Ordinal);
+    /// <summary>Sizes asked for with <see cref="PrepareLater"/> and not on a page yet.</summary>
+    private readonly HashSet<(string Sprite, int Bucket)> _later = new();
+    private readonly List<(string Sprite, int Bucket)> _ready = new();
+    private readonly List<(string Sprite, int Bucket)> _added = new();
+    private Predicate<(string Sprite, int Bucket)>? _notRequested;
     private readonly List<Texture2D?> _textures = new();
+    private readonly List<Texture2D> _spares = new();
     private readonly List<(string Sprite, int Bucket)> _single = new(1);
     private byte[] _slot = Array.Empty<byte>();
     private long _droppedBytes;
     private bool _disposed;
 
+    /// <param name="prefetcher">What makes sprites ahead of need (made here for the rasteriser when null).</param>
     public SpriteAtlas(GraphicsDevice device, SvgRasterizer rasterizer, int maxPageSize = AtlasPacker.DefaultMaxPageSize,
-        int padding = AtlasPacker.DefaultPadding)
+        int padding = AtlasPacker.DefaultPadding, SpritePrefetcher? prefetcher = null)
     {
         _device = device ?? throw new ArgumentNullException(nameof(device));
         Rasterizer = rasterizer ?? throw new ArgumentNullException(nameof(rasterizer));
+        if (prefetcher != null && !ReferenceEquals(prefetcher.Rasterizer, rasterizer))
+            throw new ArgumentException("The prefetcher must make sprites with the atlas's own rasteriser.", nameof(prefetcher));
+        Prefetcher = prefetcher ?? new SpritePrefetcher(rasterizer);
         _packer = new AtlasPacker(maxPageSize, padding, keepPixels: false);
     }
 
     public SvgRasterizer Rasterizer { get; }
+    public SpritePrefetcher Prefetcher { get; }
     public int PageCount => _packer.Pages.Count;
     public int SpriteCount => _entries.Count;
     /// <summary>The pixels the pages hold on the GPU (with a software renderer, in the process's own memory).</summary>
@@ -85,8 +100,8 @@ public sealed class SpriteAtlas : IDisposable
             return bytes;
         }
     }
-    /// <summary>Sprites rasterised again to fill a grown page's new texture, since the atlas was made.</summary>
-    public int Rerasterised { get; private set; }
+    /// <summary>Sizes asked for with <see cref="PrepareLater"/> that are not on a page yet.</summary>
+    public int WaitingCount => _later.Count;
 
     /// <summary>True when the sprite is on a page at the bucket that <paramref name="neededPixelsPerUnit"/> rounds up to.</summary>
     public bool Contains(string sprite, float neededPixelsPerUnit) =>
@@ -126,11 +141,12 @@ public sealed class SpriteAtlas : IDisposable
         if (keys.Count == 0) return NoFailures;
         var failures = Add(keys);
         // The images just uploaded are garbage now, on the large-object heap, which the collector seldom visits by
-        // itself: after a scene's worth of them, a background collection lets the next scene reuse their memory.
+        // itself and whose emptied regions it keeps: after a scene's worth of them, a full collection gives their
+        // memory back to the system (a few milliseconds, once a scene).
         if (_droppedBytes >= CollectAfterBytes)
         {
             _droppedBytes = 0;
-            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
         return failures;
     }
@@ -144,6 +160,84 @@ public sealed class SpriteAtlas : IDisposable
             TryGet(sprite, neededPixelsPerUnit, out region);
         }
         return region;
+    }
+
+    /// <summary>True when the sprite is on a page at any size.</summary>
+    public bool HasAny(string sprite) => _buckets.ContainsKey(sprite);
+
+    /// <summary>
+    /// Starts making the sprite at the bucket <paramref name="neededPixelsPerUnit"/> rounds up to in the background
+    /// (nothing when it is on a page or already asked for); a later <see cref="AdoptReady"/> puts it on a page.
+    /// </summary>
+    public void PrepareLater(string sprite, float neededPixelsPerUnit)
+    {
+        var key = (sprite, ScaleBuckets.IndexFor(neededPixelsPerUnit));
+        if (_entries.ContainsKey(key) || !_later.Add(key)) return;
+        Prefetcher.Request(key.sprite, key.Item2);
+    }
+
+    /// <summary>
+    /// Puts on a page every size asked for with <see cref="PrepareLater"/> that has been made since; never waits.
+    /// Call it, like <see cref="PrepareMany"/>, before any batch that draws from the atlas begins.
+    /// </summary>
+    public void AdoptReady()
+    {
+        if (_later.Count == 0) return;
+        _ready.Clear();
+        // A request the prefetcher let go of is forgotten here too (it is asked for again when still needed).
+        _later.RemoveWhere(_notRequested ??= key => !Prefetcher.IsRequested(key.Sprite, key.Bucket));
+        foreach (var key in _later)
+            if (Prefetcher.IsReady(key.Sprite, key.Bucket)) _ready.Add(key);
+        if (_ready.Count == 0) return;
+        foreach (var key in _ready) _later.Remove(key);
+        Add(_ready);
+        _ready.Clear();
+    }
+
+    /// <summary>
+    /// The region of the sprite at the size nearest the one needed among those on a page: the smallest of up to
+    /// three buckets larger (drawn smaller, still sharp), else the one bucket smaller. False when there is none.
+    /// </summary>
+    public bool TryGetNear(string sprite, float neededPixelsPerUnit, out SpriteRegion region)
+    {
+        region = default;
+        if (!_buckets.TryGetValue(sprite, out var buckets)) return false;
+        int want = ScaleBuckets.IndexFor(neededPixelsPerUnit), best = int.MinValue;
+        foreach (int b in buckets)
+        {
+            bool larger = b > want && b <= want + 3, smaller = b == want - 1;
+            if (!larger && !smaller) continue;
+            if (best == int.MinValue || (b > want && (best < want || b < best))) best = b;
+        }
+        if (best == int.MinValue) return false;
+        var e = _entries[(sprite, best)];
+        region = new SpriteRegion(_textures[e.Page]!, e.Source, e.PixelsPerUnit, e.SvgSize);
+        return true;
+    }
+
+    /// <summary>
+    /// Every size put on a page since the last call, in the order they were added (the first is the size the
+    /// sprite was first drawn at); the list is emptied.
+    /// </summary>
+    public List<(string Sprite, int Bucket)> TakeAdded()
+    {
+        var added = _added.ToList();
+        _added.Clear();
+        return added;
+    }
+
+    /// <summary>
+    /// Has the prefetcher make these sizes in the background and let go of any other it holds, except the sizes
+    /// this atlas is waiting for (<see cref="PrepareLater"/>).
+    /// </summary>
+    public void PlanAhead(IReadOnlyCollection<(string Sprite, int Bucket)> wanted)
+    {
+        ArgumentNullException.ThrowIfNull(wanted);
+        var keep = new HashSet<(string Sprite, int Bucket)>(wanted);
+        keep.UnionWith(_later);
+        Prefetcher.Keep(keep);
+        foreach (var (sprite, bucket) in wanted)
+            if (!_entries.ContainsKey((sprite, bucket))) Prefetcher.Request(sprite, bucket);
     }
 
     /// <summary>The sprite's region if it is already prepared at that bucket; never rasterises.</summary>
@@ -161,10 +255,53 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>Drops every sprite and page texture (after the view changed size, say); later requests rasterise again.</summary>
     public void Clear()
     {
-        _entries.Clear();
-        _packer.Clear();
+        Forget();
         foreach (var t in _textures) t?.Dispose();
         _textures.Clear();
+        DropSpares();
+    }
+
+    /// <summary>
+    /// Drops every sprite (a new scene starts) but keeps the page textures for the next batch to fill: making a
+    /// large texture costs far more than writing into one. What the next batch does not reuse is freed after it.
+    /// </summary>
+    public void Recycle()
+    {
+        Forget();
+        foreach (var t in _textures)
+            if (t != null) _spares.Add(t);
+        _textures.Clear();
+    }
+
+    private void Forget()
+    {
+        _entries.Clear();
+        _buckets.Clear();
+        _later.Clear();
+        _added.Clear();
+        _packer.Clear();
+    }
+
+    private void DropSpares()
+    {
+        foreach (var t in _spares) t.Dispose();
+        _spares.Clear();
+    }
+
+    /// <summary>A kept texture that holds a page of this size (the smallest such), taken from the spares; or null.</summary>
+    private Texture2D? TakeSpare(int width, int height)
+    {
+        int best = -1;
+        for (int i = 0; i < _spares.Count; i++)
+        {
+            var t = _spares[i];
+            if (t.Width < width || t.Height < height) continue;
+            if (best < 0 || (long)t.Width * t.Height < (long)_spares[best].Width * _spares[best].Height) best = i;
+        }
+        if (best < 0) return null;
+        var spare = _spares[best];
+        _spares.RemoveAt(best);
+        return spare;
     }
 
     /// <summary>Rasterises, packs and uploads sprites that are not on the atlas yet.</summary>
@@ -191,15 +328,21 @@ public sealed class SpriteAtlas : IDisposable
             {
                 var image = placedImages[i];
                 _entries[placedKeys[i]] = new Entry(placements[i].Page, placements[i].Source, image.PixelsPerUnit, image.SvgSize);
-                fresh[placedKeys[i]] = image;
+                if (!_buckets.TryGetValue(placedKeys[i].Sprite, out var buckets))
+                    _buckets[placedKeys[i].Sprite] = buckets = new List<int>(2);
+                buckets.Add(placedKeys[i].Bucket);
+                _added.Add(placedKeys[i]);
             }
-            Upload(placements, placedImages, fresh);
+            Upload(placements, placedImages);
             foreach (var image in placedImages) _droppedBytes += image.ByteCount;
         }
         return failures?.ToArray() ?? NoFailures;
     }
 
-    /// <summary>Rasterises each key at its bucket, in parallel when there are several; a failure leaves a null.</summary>
+    /// <summary>
+    /// Rasterises each key at its bucket (or takes it from the prefetcher, waiting for it if it is being made), in
+    /// parallel when there are several; a failure leaves a null.
+    /// </summary>
     private RasterImage?[] RasterizeAll(List<(string Sprite, int Bucket)> keys, out SpriteLoadException?[] errors)
     {
         var images = new RasterImage?[keys.Count];
@@ -208,7 +351,9 @@ public sealed class SpriteAtlas : IDisposable
         {
             try
             {
-                images[i] = Rasterizer.RasterizeExact(keys[i].Sprite, ScaleBuckets.ScaleOf(keys[i].Bucket));
+                images[i] = Prefetcher.TryTake(keys[i].Sprite, keys[i].Bucket, out var made)
+                    ? made
+                    : Rasterizer.RasterizeExact(keys[i].Sprite, ScaleBuckets.ScaleOf(keys[i].Bucket));
             }
             catch (SpriteLoadException e)
             {
@@ -230,70 +375,40 @@ public sealed class SpriteAtlas : IDisposable
     }
 
     /// <summary>
-    /// Brings the pages' textures up to date: a new or grown page gets a new texture holding every sprite on it
-    /// (the ones not in <paramref name="fresh"/> rasterised again), any other page just the new sprites' slots.
+    /// Makes a texture for every page opened by this batch, sized to what the batch put on it (the page is sealed:
+    /// it never grows), and uploads the new sprites into their slots.
     /// </summary>
-    private void Upload(AtlasPlacement[] placements, List<RasterImage> images, Dictionary<(string, int), RasterImage> fresh)
+    private void Upload(AtlasPlacement[] placements, List<RasterImage> images)
     {
         var pages = _packer.Pages;
         while (_textures.Count < pages.Count) _textures.Add(null);
-        var rebuilt = new HashSet<int>();
         for (int p = 0; p < pages.Count; p++)
         {
-            var page = pages[p];
-            if (!page.Resized && _textures[p] != null) continue;
-            _textures[p]?.Dispose();
-            _textures[p] = new Texture2D(_device, page.Width, page.Height, false, SurfaceFormat.Color);
-            rebuilt.Add(p);
+            if (_textures[p] != null) continue;
+            pages[p].Seal();
+            if (TakeSpare(pages[p].Width, pages[p].Height) is not { } spare) continue;
+            pages[p].Grow(spare.Width, spare.Height); // its free space is there for later sprites
+            _textures[p] = spare;
         }
-        if (rebuilt.Count > 0) Refill(rebuilt, fresh);
-        for (int i = 0; i < placements.Length; i++)
-            if (!rebuilt.Contains(placements[i].Page)) UploadSlot(placements[i].Page, placements[i].Source, images[i]);
+        // The spares not reused go before any new texture is made, so the two are never held at once.
+        DropSpares();
+        for (int p = 0; p < pages.Count; p++)
+        {
+            if (_textures[p] != null) continue;
+            // A wide page is made full width, every page a whole number of steps high, so that a later scene's
+            // page fits in it more often and can reuse it.
+            var page = pages[p];
+            int w = page.Width > _packer.MaxPageSize / 2 ? Math.Max(page.Width, _packer.MaxPageSize) : page.Width;
+            int h = Math.Min(Math.Max(page.Height, _packer.MaxPageSize), (page.Height + TextureStep - 1) / TextureStep * TextureStep);
+            page.Grow(w, h);
+            _textures[p] = new Texture2D(_device, w, h, false, SurfaceFormat.Color);
+        }
+        for (int i = 0; i < placements.Length; i++) UploadSlot(placements[i].Page, placements[i].Source, images[i]);
         foreach (var page in pages) page.MarkUploaded();
     }
 
-    /// <summary>
-    /// Uploads every sprite on these pages: those in hand, then the others rasterised again, in parallel, a few
-    /// megabytes at a time so that a whole page's images are never held at once.
-    /// </summary>
-    private void Refill(HashSet<int> pages, Dictionary<(string, int), RasterImage> fresh)
-    {
-        var again = new List<(string Sprite, int Bucket)>();
-        foreach (var (key, e) in _entries)
-        {
-            if (!pages.Contains(e.Page)) continue;
-            if (fresh.TryGetValue(key, out var image)) UploadFilled(e, image);
-            else again.Add(key);
-        }
-        Rerasterised += again.Count;
-        var chunk = new List<(string Sprite, int Bucket)>();
-        long chunkBytes = 0;
-        for (int i = 0; i <= again.Count; i++)
-        {
-            if (i < again.Count)
-            {
-                var source = _entries[again[i]].Source;
-                chunk.Add(again[i]);
-                chunkBytes += (long)source.Width * source.Height * 4;
-                if (chunkBytes < RefillChunkBytes && i < again.Count - 1) continue;
-            }
-            if (chunk.Count == 0) break;
-            var redone = RasterizeAll(chunk, out _);
-            for (int j = 0; j < chunk.Count; j++)
-                if (redone[j] is { } image) UploadFilled(_entries[chunk[j]], image);
-            chunk.Clear();
-            chunkBytes = 0;
-        }
-    }
-
     private const long CollectAfterBytes = 16L * 1024 * 1024;
-    private const long RefillChunkBytes = 32L * 1024 * 1024;
-
-    private void UploadFilled(Entry e, RasterImage image)
-    {
-        if (image.Width != e.Source.Width || image.Height != e.Source.Height) return; // cannot happen: same scale
-        UploadSlot(e.Page, e.Source, image);
-    }
+    private const int TextureStep = 256;
 
     /// <summary>
     /// Uploads one sprite into its slot on the page texture: its pixels as they are, then its extruded border as
@@ -348,6 +463,7 @@ public sealed class SpriteAtlas : IDisposable
     {
         if (_disposed) return;
         Clear();
+        Prefetcher.Dispose();
         _slot = Array.Empty<byte>();
         _disposed = true;
     }

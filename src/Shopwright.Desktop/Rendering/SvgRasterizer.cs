@@ -67,6 +67,11 @@ public sealed class SvgRasterizer : IDisposable
     /// <summary>Where rasterised images are kept between runs (null: nowhere).</summary>
     public RasterDiskCache? DiskCache { get; }
     public long CachedImageBytes { get; private set; }
+    /// <summary>Images drawn from their SVG so far (the rest came from the disk cache).</summary>
+    public int DrawnCount => _drawn;
+    /// <summary>Images read from the disk cache so far.</summary>
+    public int ReadCount => _read;
+    private int _drawn, _read;
     public int CachedImageCount => _images.Count;
 
     public string ResolvePath(string sprite) => Path.GetFullPath(Path.Combine(SpritesRoot, sprite));
@@ -130,7 +135,11 @@ public sealed class SvgRasterizer : IDisposable
             throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), $"Cannot rasterise '{sprite}' at {pixelsPerUnit} pixels per unit.");
         if (DiskCache == null) return Draw(sprite, pixelsPerUnit);
         string path = ResolvePath(sprite);
-        if (DiskCache.TryRead(path, pixelsPerUnit, MaxPixelSize) is { } kept) return kept;
+        if (DiskCache.TryRead(path, pixelsPerUnit, MaxPixelSize) is { } kept)
+        {
+            Interlocked.Increment(ref _read);
+            return kept;
+        }
         var image = Draw(sprite, pixelsPerUnit);
         DiskCache.Write(path, pixelsPerUnit, MaxPixelSize, image);
         return image;
@@ -138,6 +147,7 @@ public sealed class SvgRasterizer : IDisposable
 
     private RasterImage Draw(string sprite, float pixelsPerUnit)
     {
+        Interlocked.Increment(ref _drawn);
         var doc = Load(sprite);
         float longest = MathF.Max(doc.Size.X, doc.Size.Y);
         if (longest * pixelsPerUnit > MaxPixelSize) pixelsPerUnit = MaxPixelSize / longest;

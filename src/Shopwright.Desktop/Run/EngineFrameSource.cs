@@ -22,6 +22,7 @@ public sealed class EngineFrameSource : IFrameSource
     }
 
     public int SceneSerial => _scenes;
+    public string? SceneName => Engine.CurrentScene.Name;
 
     private Engine Engine => _run.Engine;
 

@@ -41,6 +41,17 @@ public sealed class FontLibrary : IDisposable
 
     public string FontPath { get; }
 
+    /// <summary>The pixels of the glyph atlases made so far (RGBA8; with a software renderer, in the process).</summary>
+    public long TextureBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var atlas in _system.Atlases) bytes += 4L * atlas.Width * atlas.Height;
+            return bytes;
+        }
+    }
+
     /// <summary>The size a request for <paramref name="pixelSize"/> is served at.</summary>
     public static int QuantizeSize(float pixelSize)
     {

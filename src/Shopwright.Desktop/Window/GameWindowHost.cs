@@ -47,9 +47,13 @@ public sealed class GameWindowHost : Game
     private readonly long _stopStep;
 
     private SvgRasterizer? _rasterizer;
+    private SpritePrefetcher? _prefetcher;
+    private SceneSpritePlan? _plan;
     private SpriteAtlas? _atlas;
     private int _sceneSerial;
-    private const long AtlasKeptBytes = 32L * 1024 * 1024;
+    private bool _sceneStarted, _firstFrameDrawn;
+    private string? _sceneName;
+    private List<(string Sprite, int Bucket)> _firstFrameSprites = new();
     private FontLibrary? _fonts;
     private DrawListRenderer? _renderer;
     private int _backBufferWidth, _backBufferHeight;
@@ -178,7 +182,8 @@ public sealed class GameWindowHost : Game
         var pp = GraphicsDevice.PresentationParameters;
         _start?.ViewKnown(pp.BackBufferWidth, pp.BackBufferHeight);
         _rasterizer = _start?.Sprites ?? new SvgRasterizer(_spritesRoot, diskCache: RasterDiskCache.ForUser());
-        _atlas = new SpriteAtlas(GraphicsDevice, _rasterizer);
+        _prefetcher = new SpritePrefetcher(_rasterizer, workers: Math.Clamp(Environment.ProcessorCount / 2, 1, 4));
+        _atlas = new SpriteAtlas(GraphicsDevice, _rasterizer, prefetcher: _prefetcher);
         _fonts = new FontLibrary(_fontsDirectory);
         _renderer = new DrawListRenderer(GraphicsDevice, _atlas, _fonts);
         if (_start != null) TakeOver(_start);
@@ -291,14 +296,9 @@ public sealed class GameWindowHost : Game
         // Only the frame to be saved goes through the view-sized target; every other frame is drawn straight
         // into the window.
         bool save = _screenshotPending && StepCount >= _screenshotStep && !renderer.Letterbox.IsEmpty;
-        if (_frames.SceneSerial != _sceneSerial)
-        {
-            // A new scene: the last one's sprites go unless they are few, so the pages hold one scene's worth at a
-            // time (a scene seen before comes back quickly from the disk cache).
-            _sceneSerial = _frames.SceneSerial;
-            if (_atlas!.PageBytes > AtlasKeptBytes) _atlas.Clear();
-        }
+        if (_frames.SceneSerial != _sceneSerial || !_sceneStarted) StartScene();
         renderer.Render(_frames.Render(), keepView: save);
+        if (!_firstFrameDrawn) FirstFrameDrawn();
         if (save && renderer.ViewTarget != null)
         {
             _screenshotPending = false;
@@ -322,6 +322,54 @@ public sealed class GameWindowHost : Game
         }
         base.Draw(gameTime);
         if (_frames.ExitRequested || (_stopStep >= 0 && StepCount >= _stopStep && !_screenshotPending)) Exit();
+    }
+
+    private SceneSpritePlan PlanFor(int viewWidth, int viewHeight)
+    {
+        string name = $"scenes-{viewWidth}x{viewHeight}.plan";
+        if (_plan == null || (_plan.Path != null && Path.GetFileName(_plan.Path) != name))
+            _plan = SceneSpritePlan.ForView(_rasterizer!.DiskCache, viewWidth, viewHeight);
+        return _plan;
+    }
+
+    /// <summary>
+    /// A new scene: what the last one drew goes into the plan, and its sprites leave the pages, so the pages hold
+    /// one scene's worth at a time.
+    /// </summary>
+    private void StartScene()
+    {
+        _sceneSerial = _frames.SceneSerial;
+        _sceneStarted = true;
+        var view = _renderer!.Letterbox.View;
+        string? next = _frames.SceneName;
+        if (_sceneName != null && !view.IsEmpty)
+        {
+            var plan = PlanFor(view.Width, view.Height);
+            plan.Record(_sceneName, _firstFrameSprites, _atlas!.TakeAdded());
+            if (next != null) plan.Followed(_sceneName, next);
+            string text = plan.Write();
+            Task.Run(() => plan.Save(text));
+        }
+        _atlas!.Recycle();
+        _sceneName = next;
+        _firstFrameDrawn = false;
+    }
+
+    /// <summary>
+    /// After a scene's first frame: the sprites it will meet later and those of the scenes that may follow it start
+    /// being made in the background.
+    /// </summary>
+    private void FirstFrameDrawn()
+    {
+        _firstFrameDrawn = true;
+        _firstFrameSprites = _atlas!.TakeAdded();
+        var view = _renderer!.Letterbox.View;
+        if (_sceneName == null || view.IsEmpty) return;
+        // What this scene met after its first frame last time, and what the scenes after it start with.
+        var plan = PlanFor(view.Width, view.Height);
+        var wanted = plan.SpritesAfter(_sceneName);
+        wanted.UnionWith(plan.SpritesOf(_sceneName));
+        _atlas.PlanAhead(wanted);
     }
 
     private void FollowBackBuffer()
@@ -556,6 +604,7 @@ public sealed class GameWindowHost : Game
             _renderer?.Dispose();
             _atlas?.Dispose();
             _fonts?.Dispose();
+            _prefetcher?.Dispose();
             _rasterizer?.Dispose();
             _renderer = null;
         }

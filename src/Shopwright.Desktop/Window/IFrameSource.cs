@@ -56,6 +56,9 @@ public interface IFrameSource
     /// <summary>Goes up by one each time a new scene starts; the host may let go of the last scene's sprites then.</summary>
     int SceneSerial => 0;
 
+    /// <summary>The running scene's name (null when there are no scenes): the window remembers what each one drew.</summary>
+    string? SceneName => null;
+
     /// <summary>True when the game wants the window to close (checked after every step and frame).</summary>
     bool ExitRequested { get; }
 }

@@ -170,4 +170,30 @@ public class AtlasPackerTests
                     $"sprite {i}, slot row {y}");
         }
     }
+
+    [Fact]
+    public void ASealedPageIsTrimmedToItsSpritesAndNeverGrowsAgain()
+    {
+        var packer = new AtlasPacker(maxPageSize: 1024, padding: 2, keepPixels: false);
+        var placed = packer.AddRange([Image(300, 90), Image(200, 260), Image(40, 40)]);
+        var page = packer.Pages[0];
+        Assert.Equal((512, 512), (page.Width, page.Height)); // grown by doubling to hold them
+
+        page.Seal(round: 16);
+
+        // 200 + 300 + padding wide, 260 + padding high: rounded up to 16 pixels.
+        Assert.Equal((512, 272), (page.Width, page.Height));
+        foreach (var p in placed)
+            Assert.True(new Rectangle(0, 0, page.Width, page.Height).Contains(p.Source), $"{p.Source} is off the trimmed page");
+        page.MarkUploaded();
+
+        var small = packer.Add(Image(50, 50));   // fits in the free space beside the short sprite
+        var large = packer.Add(Image(400, 400)); // would need the page to grow: a page of its own instead
+
+        Assert.Equal(0, small.Page);
+        Assert.False(page.Resized);
+        Assert.Equal(1, large.Page);
+        Assert.Equal((512, 272), (page.Width, page.Height));
+        Assert.True(new Rectangle(0, 0, page.Width, page.Height).Contains(small.Source));
+    }
 }

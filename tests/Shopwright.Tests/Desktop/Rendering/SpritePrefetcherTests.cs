@@ -1,0 +1,69 @@
+using Shopwright.Desktop.Rendering;
+
+namespace Shopwright.Tests.Desktop;
+
+public sealed class SpritePrefetcherTests : IDisposable
+{
+    private readonly SvgRasterizer _raster = new(DesktopFixtures.Raster);
+    private readonly SpritePrefetcher _prefetch;
+
+    public SpritePrefetcherTests() => _prefetch = new SpritePrefetcher(_raster, workers: 2);
+
+    public void Dispose()
+    {
+        _prefetch.Dispose();
+        _raster.Dispose();
+    }
+
+    [Fact]
+    public void ARequestedSpriteIsMadeInTheBackgroundAndTakenOnce()
+    {
+        _prefetch.Request("half_red.svg", bucket: 4); // 2 pixels a unit
+
+        Assert.True(SpinWait.SpinUntil(() => _prefetch.IsReady("half_red.svg", 4), TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, _raster.CachedImageCount);
+        Assert.True(_prefetch.TryTake("half_red.svg", 4, out var image));
+        Assert.Equal((80, 40, 2f), (image.Width, image.Height, image.PixelsPerUnit));
+        // Taken: the prefetcher holds it no more, and another size was never asked for.
+        Assert.False(_prefetch.TryTake("half_red.svg", 4, out _));
+        Assert.False(_prefetch.TryTake("half_red.svg", 0, out _));
+        Assert.Equal(0, _prefetch.Count);
+    }
+
+    [Fact]
+    public void KeepLetsGoOfEveryRequestAPlanNoLongerWants()
+    {
+        _prefetch.Request([("half_red.svg", 1f), ("viewbox_only.svg", 1f), ("scaled_viewbox.svg", 1f)]);
+
+        _prefetch.Keep(new HashSet<(string, int)> { ("viewbox_only.svg", 0) });
+
+        Assert.Equal(1, _prefetch.Count);
+        Assert.False(_prefetch.TryTake("half_red.svg", 0, out _));
+        Assert.True(_prefetch.TryTake("viewbox_only.svg", 0, out var kept));
+        Assert.Equal((30, 12), (kept.Width, kept.Height));
+    }
+
+    [Fact]
+    public void ABrokenSpriteFailsWhenItIsTakenNotWhenItIsAskedFor()
+    {
+        _prefetch.Request("broken.svg", 0);
+        _prefetch.Request("missing.svg", 0);
+
+        Assert.Contains("broken.svg", Assert.Throws<SpriteLoadException>(() => _prefetch.TryTake("broken.svg", 0, out _)).Message);
+        Assert.Throws<SpriteLoadException>(() => _prefetch.TryTake("missing.svg", 0, out _));
+        Assert.Equal(0, _prefetch.Count);
+    }
+
+    [Fact]
+    public void ManyRequestsWithFewWorkersAreAllMadeAndEachIsTheSizeAskedFor()
+    {
+        var keys = Enumerable.Range(-4, 12).Select(b => ("scaled_viewbox.svg", b)).ToList();
+        foreach (var (sprite, bucket) in keys) _prefetch.Request(sprite, bucket);
+
+        foreach (var (sprite, bucket) in keys)
+        {
+            Assert.True(_prefetch.TryTake(sprite, bucket, out var image));
+            Assert.Equal(ScaleBuckets.ScaleOf(bucket), image.PixelsPerUnit, 4);
+        }
+    }
+}
