@@ -38,7 +38,7 @@ internal static class Report
         // before its first step.
         double At(string mark) => Median(f.OursStartStamps.Select(r => r.FirstOrDefault(s => s.Name == mark)?.Ms ?? double.NaN).Where(x => !double.IsNaN(x)).ToList());
         double runtime = At("runtime"), engine = At("engine"), built = At("scene"), window = At("window"), first = At("first");
-        o.AppendLine($"    the game's start: runtime up {Ms(runtime)}; beside the window, engine +{Ms(engine - runtime)}, first scene built +{Ms(built - engine)} (ready at {Ms(built)});");
+        o.AppendLine($"    the game's start: runtime up {Ms(runtime)}; beside the window, sound device and engine +{Ms(engine - runtime)}, first scene built +{Ms(built - engine)} (ready at {Ms(built)});");
         o.AppendLine($"      the window and GL context open and the game taken over at {Ms(window)}; first frame drawn and shown +{Ms(first - window)}");
         if (f.Level1Ms is { } l1)
             o.AppendLine($"  first frame of Sceen1 by autoplay: {Ms(l1)} after process start ({f.Level1GameSeconds:0.0} s of it is the game's own pace: the menu, the privacy choice, the loading scene)");

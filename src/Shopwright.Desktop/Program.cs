@@ -58,23 +58,23 @@ public static class Program
         using var log = LogFile.Open();
         void Say(string line) => log.Write(line);
 
-        SoundDevice? sound = options.Headless ? null : new SoundDevice(warn: Say);
+        SoundDevice? sound = null;
         try
         {
-            // The engine and the first scene are built on a background thread while the window opens; a headless
-            // run has no window to wait for and builds on this one.
+            // The sound device, the engine and the first scene are made on a background thread while the window
+            // opens; a headless run has no window to wait for (and no sound) and builds on this one.
             using var start = new GameStart(options, () => GameBoot.CreateEngine(new BootOptions
             {
                 SettingsFolder = options.SettingsDir ?? StoredSettings.DefaultFolder(),
                 Seed = options.Seed ?? Environment.TickCount,
                 HouseAds = (options.Ads ?? (options.Headless ? AdsMode.Off : AdsMode.House)) == AdsMode.House,
-                Audio = sound,
+                Audio = sound = options.Headless ? null : new SoundDevice(warn: Say),
                 LinkLauncher = LinkOpener.SystemLauncher(Say),
                 LogSink = Say,
                 TracePath = options.TracePath,
                 SwitchPlay = options.Switch,
             }), sprites: options.Headless ? null : new SvgRasterizer(GameStart.SpritesFolder, diskCache: RasterDiskCache.ForUser()));
-            return options.Headless ? RunHeadless(start) : RunWindow(start, options, sound);
+            return options.Headless ? RunHeadless(start) : RunWindow(start, options);
         }
         catch (GameStartException e)
         {
@@ -99,12 +99,12 @@ public static class Program
         return 0;
     }
 
-    private static int RunWindow(GameStart start, HostOptions options, SoundDevice? sound)
+    private static int RunWindow(GameStart start, HostOptions options)
     {
         start.Begin();
         try
         {
-            using var host = new GameWindowHost(start, options, sound);
+            using var host = new GameWindowHost(start, options);
             host.Run();
         }
         catch (Exception e) when (DemoRunner.IsNoWindow(e))

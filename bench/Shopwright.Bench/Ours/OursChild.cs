@@ -29,11 +29,11 @@ internal static class OursChild
         {
             var options = HostOptions.Parse(["--settings-dir", settings, "--autoplay", "--size", $"{Width}x{Height}", "--seed", "1"]);
             if (mode == GameProbe.Mode.Start) Stamp("runtime");
-            var sound = new SoundDevice(warn: Say);
+            SoundDevice? sound = null;
             try
             {
-                // As the game's own program does: the engine and the first scene built on a background thread
-                // while the window opens, the first frame's sprites read ahead for the window's view.
+                // As the game's own program does: the sound device, the engine and the first scene made on a
+                // background thread while the window opens, the first frame's sprites read ahead for its view.
                 GameProbe? probe = null;
                 GameStart? start = null;
                 GameWindowHost? window = null;
@@ -44,7 +44,7 @@ internal static class OursChild
                         SettingsFolder = settings,
                         Seed = 1,
                         HouseAds = true,
-                        Audio = sound,
+                        Audio = sound = new SoundDevice(warn: Say),
                         LinkLauncher = _ => { },
                         LogSink = Say,
                     });
@@ -60,7 +60,7 @@ internal static class OursChild
                 {
                     start.Begin();
                     var started = Stopwatch.StartNew();
-                    using var host = new GameWindowHost(start, options, sound);
+                    using var host = new GameWindowHost(start, options);
                     window = host;
                     host.Components.Add(new DrawnHook(host, () => probe!.OnDrawn()));
                     if (mode == GameProbe.Mode.Play) host.IsFixedTimeStep = false;
@@ -76,7 +76,7 @@ internal static class OursChild
             }
             finally
             {
-                sound.Dispose();
+                sound?.Dispose();
             }
             return 0;
         }

@@ -36,7 +36,7 @@ public sealed class GameWindowHost : Game
     private GameStart? _start;
     private GameStart.Ready? _taken;
     private readonly HostOptions _options;
-    private readonly IAudioOutput? _audio;
+    private IAudioOutput? _audio;
     private readonly GraphicsDeviceManager _graphics;
     private readonly string _spritesRoot;
     private readonly string? _fontsDirectory;
@@ -86,11 +86,12 @@ public sealed class GameWindowHost : Game
     /// <summary>
     /// A window for a game still being built: it opens while <paramref name="start"/> builds, and takes the game
     /// over once its drawing device is ready, before its first step (a failed build comes out of
-    /// <see cref="Game.Run()"/> as a <see cref="GameStartException"/>, before the window is shown).
+    /// <see cref="Game.Run()"/> as a <see cref="GameStartException"/>, before the window is shown). The game's
+    /// sound output is the one muted on focus loss and by the M key.
     /// </summary>
-    public GameWindowHost(GameStart start, HostOptions options, IAudioOutput? audio = null, string? fontsDirectory = null)
+    public GameWindowHost(GameStart start, HostOptions options, string? fontsDirectory = null)
         : this(null, start ?? throw new ArgumentNullException(nameof(start)), options,
-            start.Sprites?.SpritesRoot ?? GameStart.SpritesFolder, audio, false, fontsDirectory)
+            start.Sprites?.SpritesRoot ?? GameStart.SpritesFolder, null, false, fontsDirectory)
     {
     }
 
@@ -197,6 +198,7 @@ public sealed class GameWindowHost : Game
         _start = null;
         _taken = ready;
         _frames = ready.Frames;
+        _audio = ready.Engine.Audio;
         UserMuted = ready.Muted;
         ApplyMute();
     }
