@@ -54,13 +54,24 @@ internal sealed class BenchRun
         ChildRun.Start("headless", ["--out", _out], display, Log, TimeSpan.FromMinutes(20));
         facts.Headless = ResultFile.Read<HeadlessResult>(Path.Combine(_out, "headless.json"));
 
-        // Cold starts, the game and the floor in turn. The first game start goes on to level 1 by autoplay.
+        // Level 1 reached by autoplay from a cold start: a run of its own, not one of the timed starts (the built-in
+        // player is no part of a player's start).
+        if (level1)
+        {
+            Progress("a cold start on to Sceen1 by autoplay");
+            var run = ChildRun.Start("ours-start", ["--out", _out, "--until", "Sceen1"], display, Log, TimeSpan.FromMinutes(10));
+            if (run.Find("until") is { } until)
+            {
+                facts.Level1Ms = until.Ms;
+                facts.Level1GameSeconds = long.Parse(until.Values.GetValueOrDefault("frame", "0")) / 60.0;
+            }
+        }
+
+        // Cold starts, the game as a player starts it and the floor in turn.
         for (int i = 0; i < _starts; i++)
         {
-            Progress($"cold start {i + 1} of {_starts}: the game{(i == 0 && level1 ? ", on to Sceen1 by autoplay" : "")}");
-            var args = new List<string> { "--out", _out };
-            if (i == 0 && level1) args.AddRange(["--until", "Sceen1"]);
-            var ours = ChildRun.Start("ours-start", args, display, Log, TimeSpan.FromMinutes(10));
+            Progress($"cold start {i + 1} of {_starts}: the game");
+            var ours = ChildRun.Start("ours-start", ["--out", _out], display, Log, TimeSpan.FromMinutes(10));
             var first = ours.Find("first") ?? throw new InvalidOperationException("the game showed no frame; see " + Log);
             facts.OursStarts.Add(first.Ms);
             facts.OursStartStamps.Add(ours.Stamps);
@@ -70,11 +81,6 @@ internal sealed class BenchRun
                 var quads = int.Parse(first.Values.GetValueOrDefault("quads", "1"));
                 var cover = double.Parse(first.Values.GetValueOrDefault("cover", "0"));
                 facts.StartConfig = ConfigFor(quads, cover);
-                if (ours.Find("until") is { } until)
-                {
-                    facts.Level1Ms = until.Ms;
-                    facts.Level1GameSeconds = long.Parse(until.Values.GetValueOrDefault("frame", "0")) / 60.0;
-                }
             }
             Progress($"cold start {i + 1} of {_starts}: the floor (a bare window that clears and presents)");
             var floor = ChildRun.Start("floor-first", ["--config", Program.Format(BareFloor)], display, Log, TimeSpan.FromMinutes(5));

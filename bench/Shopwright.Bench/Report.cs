@@ -43,7 +43,7 @@ internal static class Report
         if (f.Level1Ms is { } l1)
             o.AppendLine($"  first frame of Sceen1 by autoplay: {Ms(l1)} after process start ({f.Level1GameSeconds:0.0} s of it is the game's own pace: the menu, the privacy choice, the loading scene)");
         else
-            o.AppendLine("  first frame of Sceen1 by autoplay: not reached (see the first start's log in the results folder)");
+            o.AppendLine("  first frame of Sceen1 by autoplay: not reached (see the Sceen1 start's log in the results folder)");
         o.AppendLine();
 
         // ---- scene loads

@@ -27,7 +27,11 @@ internal static class OursChild
         void Say(string line) => log?.WriteLine(line);
         try
         {
-            var options = HostOptions.Parse(["--settings-dir", settings, "--autoplay", "--size", $"{Width}x{Height}", "--seed", "1"]);
+            // A start is the game as a player starts it; only a start that goes on to a scene, and play, need the
+            // built-in player.
+            bool autoplay = mode == GameProbe.Mode.Play || untilScene != null;
+            var options = HostOptions.Parse(["--settings-dir", settings, .. autoplay ? ["--autoplay"] : Array.Empty<string>(),
+                "--size", $"{Width}x{Height}", "--seed", "1"]);
             if (mode == GameProbe.Mode.Start) Stamp("runtime");
             SoundDevice? sound = null;
             try
