@@ -63,6 +63,9 @@ public sealed class Physics2D : SceneSystem
     private bool _shapesChanged = true;
     private int _sensorCount;
     private readonly Dictionary<int, int> _slotOfSerial = new();
+    private int[] _byLeft = [];
+    private int _byLeftCount = -1;
+    private readonly List<int> _near = new();
     // Everything is tried again at the next search (the shapes or the joints changed since the last one).
     private bool _searchAll = true;
     private int _searchedTopology = -1;
@@ -74,6 +77,7 @@ public sealed class Physics2D : SceneSystem
     private readonly List<(WorldBody Body, Collider2D Collider)> _liveShapes = new();
     private readonly List<SceneObject?> _hingeTargets = new();
     private readonly List<(WorldBody A, WorldBody? B, bool Holds)> _hingeLinks = new();
+    private readonly List<Pin?> _hingePins = new();
     private int _walkedVersion = -1;
     // Bumped whenever a joint is made or dropped or a body changes type: the holds are worked out again then.
     private int _topology, _holdsTopology = -1;
@@ -126,6 +130,7 @@ public sealed class Physics2D : SceneSystem
         _liveShapes.Clear();
         _hingeTargets.Clear();
         _hingeLinks.Clear();
+        _hingePins.Clear();
         _walkedVersion = -1;
         _bySerial.Clear();
         _shapesChanged = true;
@@ -432,6 +437,7 @@ public sealed class Physics2D : SceneSystem
                 foreach (var pin in stale) { RemoveJoint(pin); _pinOf.Remove(pin.Hinge); }
             }
             _hingeLinks.Clear();
+            _hingePins.Clear();
             foreach (var h in _hinges)
             {
                 var a = _bodyOf[h.Owner];
@@ -441,6 +447,7 @@ public sealed class Physics2D : SceneSystem
                     holds = Usable(to) && _bodyOf.TryGetValue(to, out b) && b != a;
                 _hingeLinks.Add((a, holds ? b : null, holds));
                 if (!holds && _pinOf.Remove(h, out var old)) RemoveJoint(old);
+                _hingePins.Add(holds && _pinOf.TryGetValue(h, out var kept) ? kept : null);
             }
         }
 
@@ -465,9 +472,9 @@ public sealed class Physics2D : SceneSystem
 
             var key = new PinKey(a.Native, bodyB, Scaled(h.Owner, h.Anchor),
                 b == null ? h.ConnectedAnchor : Scaled(b.Owner, h.ConnectedAnchor), h.CollideConnected);
-            if (_pinOf.TryGetValue(h, out var pin))
+            if (_hingePins[i] is { } pin)
             {
-                if (pin.Key.Equals(key) && pin.Joint.World != null) continue;
+                if (pin.Key.Same(key) && pin.Joint.World != null) continue;
                 RemoveJoint(pin);
             }
             var joint = new RevoluteJoint(a.Native, bodyB, PhysicsUnits.ToAether(key.AnchorA), PhysicsUnits.ToAether(key.AnchorB), key.CollideConnected);
@@ -475,7 +482,7 @@ public sealed class Physics2D : SceneSystem
             // A new joint pulls at once: what it joins is woken (the library leaves that to the caller).
             if (a.Native.BodyType != BodyType.Static) a.Native.Awake = true;
             if (bodyB.BodyType != BodyType.Static) bodyB.Awake = true;
-            _pinOf[h] = new Pin(h, joint, key, _nextSerial++);
+            _pinOf[h] = _hingePins[i] = new Pin(h, joint, key, _nextSerial++);
             _topology++;
         }
     }
@@ -568,7 +575,7 @@ public sealed class Physics2D : SceneSystem
         {
             var n = wb.Native;
             if (n.BodyType != BodyType.Dynamic || wb.Driver is not { AngularDrag: > 0f, PendingMove: null } d || n.JointList == null) continue;
-            if (!_holdOf.TryGetValue(n, out var hold)) continue;
+            if (wb.Hold is not { } hold || (!n.Awake && !hold.Awake)) continue; // both at rest: nothing to damp
             var held = hold.GetLinearVelocityFromWorldPoint(n.WorldCenter);
             n.LinearVelocity = held + (n.LinearVelocity - held) * (1f / (1f + dt * d.AngularDrag * SwingDragShare));
         }
@@ -664,6 +671,8 @@ public sealed class Physics2D : SceneSystem
                 _walkBodies.Enqueue(other);
             }
         }
+        foreach (var wb in _bodies)
+            wb.Hold = wb.Native.BodyType == BodyType.Dynamic && _holdOf.TryGetValue(wb.Native, out var h) ? h : null;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -676,11 +685,25 @@ public sealed class Physics2D : SceneSystem
             var d = wb.Driver;
             if (n.BodyType == BodyType.Dynamic)
             {
-                var z = o.Position.Z;
-                o.Position = new Vector3(n.Position.X, n.Position.Y, z);
-                o.Rotation = n.Rotation * PhysicsUnits.RadToDeg;
+                var at = n.Position;
+                var angle = n.Rotation;
+                var was = o.Position;
+                // Asleep, not moved since its object was last set, and the object still there (no parent carried
+                // it off): setting it again would change nothing.
+                if (!n.Awake && at == wb.WrittenAt && angle == wb.WrittenAngle && o.LocalPosition == wb.LastLocalPosition
+                    && o.LocalRotation == wb.LastLocalRotation && was == wb.WrittenPosition && o.Rotation == wb.WrittenRotation)
+                {
+                    if (d != null) d.PendingMove = null;
+                    continue;
+                }
+                o.Position = new Vector3(at.X, at.Y, was.Z);
+                o.Rotation = angle * PhysicsUnits.RadToDeg;
                 wb.LastLocalPosition = o.LocalPosition;
                 wb.LastLocalRotation = o.LocalRotation;
+                wb.WrittenAt = at;
+                wb.WrittenAngle = angle;
+                wb.WrittenPosition = o.Position;
+                wb.WrittenRotation = o.Rotation;
             }
             else if (n.BodyType == BodyType.Kinematic && d?.PendingMove != null)
             {
@@ -722,6 +745,7 @@ public sealed class Physics2D : SceneSystem
             _slotOfSerial.Add(_bySerial[i].Serial, i);
         }
         _searchAll = true;
+        _byLeftCount = -1;
         if (_boxes.Length < _bySerial.Count) _boxes = new AabbBox[Math.Max(_bySerial.Count, _boxes.Length * 2)];
     }
 
@@ -767,6 +791,25 @@ public sealed class Physics2D : SceneSystem
         }
         if (moved == 0) return;
 
+        // The shapes by the left edges of their boxes (nearly in order already from the step before), so that
+        // each trigger is tried only against the boxes that reach it in x.
+        if (_byLeft.Length < count) _byLeft = new int[Math.Max(count, _byLeft.Length * 2)];
+        if (_byLeftCount != count)
+        {
+            for (var i = 0; i < count; i++) _byLeft[i] = i;
+            _byLeftCount = count;
+        }
+        var widest = 0f;
+        for (var i = 1; i < count; i++)
+        {
+            var slot = _byLeft[i];
+            var left = boxes[slot].LowerBound.X;
+            var k = i - 1;
+            while (k >= 0 && boxes[_byLeft[k]].LowerBound.X > left) { _byLeft[k + 1] = _byLeft[k]; k--; }
+            _byLeft[k + 1] = slot;
+        }
+        for (var i = 0; i < count; i++) widest = MathF.Max(widest, boxes[i].UpperBound.X - boxes[i].LowerBound.X);
+
         foreach (var wb in _bodies)
         {
             var shapes = wb.Shapes;
@@ -775,10 +818,19 @@ public sealed class Physics2D : SceneSystem
                 var me = shapes[k];
                 if (me.Loose == null) continue;
                 ref readonly var box = ref boxes[me.Slot];
-                for (var j = 0; j < count; j++)
+                // The boxes that reach this one, then tried in the order the shapes were made.
+                _near.Clear();
+                for (var m = FirstWithLeftEdgeAtLeast(count, box.LowerBound.X - widest - NearMargin); m < count; m++)
+                {
+                    var j = _byLeft[m];
+                    if (boxes[j].LowerBound.X > box.UpperBound.X + NearMargin) break;
+                    var other = _bySerial[j];
+                    if ((me.Moved || other.Moved) && other.Body != wb && Near(box, boxes[j])) _near.Add(j);
+                }
+                if (_near.Count > 1) _near.Sort();
+                foreach (var j in _near)
                 {
                     var other = _bySerial[j];
-                    if ((!me.Moved && !other.Moved) || other.Body == wb || !Near(box, boxes[j])) continue;
                     if (_ignored.Count > 0 && _ignored.Contains(new ColliderPair(me.Collider, other.Collider))) continue;
                     if (Hinged(wb.Native, other.Body.Native)) continue;
                     wb.Native.GetTransform(out ATransform xa);
@@ -792,13 +844,24 @@ public sealed class Physics2D : SceneSystem
         }
     }
 
-    /// <summary>Whether two boxes touch or come within the overlap test's tolerance of each other.</summary>
-    private static bool Near(in AabbBox a, in AabbBox b)
+    private int FirstWithLeftEdgeAtLeast(int count, float x)
     {
-        const float margin = 1e-4f;
-        return a.LowerBound.X - margin <= b.UpperBound.X && b.LowerBound.X - margin <= a.UpperBound.X
-            && a.LowerBound.Y - margin <= b.UpperBound.Y && b.LowerBound.Y - margin <= a.UpperBound.Y;
+        int lo = 0, hi = count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (_boxes[_byLeft[mid]].LowerBound.X < x) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
+
+    /// <summary>Whether two boxes touch or come within the overlap test's tolerance of each other.</summary>
+    private const float NearMargin = 1e-4f;
+
+    private static bool Near(in AabbBox a, in AabbBox b) =>
+        a.LowerBound.X - NearMargin <= b.UpperBound.X && b.LowerBound.X - NearMargin <= a.UpperBound.X
+        && a.LowerBound.Y - NearMargin <= b.UpperBound.Y && b.LowerBound.Y - NearMargin <= a.UpperBound.Y;
 
     private static bool Hinged(Body a, Body b)
     {
@@ -825,6 +888,13 @@ public sealed class Physics2D : SceneSystem
         public bool MassDirty;
         public bool DriverChanged;
         public float AppliedMass = float.NaN;
+        /// <summary>What it hangs from, as the last working out of the holds found.</summary>
+        public Body? Hold;
+        // What the object was last set to from the body (a body at rest whose object stays put is left alone).
+        public AVector2 WrittenAt;
+        public float WrittenAngle = float.NaN;
+        public Vector3 WrittenPosition;
+        public float WrittenRotation;
         public float AppliedGravityScale = float.NaN;
         public Vector3 LastLocalPosition = owner.LocalPosition;
         public float LastLocalRotation = owner.LocalRotation;
@@ -893,7 +963,12 @@ public sealed class Physics2D : SceneSystem
         }
     }
 
-    private readonly record struct PinKey(Body A, Body B, Vector2 AnchorA, Vector2 AnchorB, bool CollideConnected);
+    private readonly record struct PinKey(Body A, Body B, Vector2 AnchorA, Vector2 AnchorB, bool CollideConnected)
+    {
+        /// <summary>Equality without the general comparers (it is asked for every hinge every step).</summary>
+        public bool Same(in PinKey o) =>
+            ReferenceEquals(A, o.A) && ReferenceEquals(B, o.B) && AnchorA.Equals(o.AnchorA) && AnchorB.Equals(o.AnchorB) && CollideConnected == o.CollideConnected;
+    }
 
     private sealed record Pin(Hinge2D Hinge, RevoluteJoint Joint, PinKey Key, int Serial);
 
