@@ -45,7 +45,11 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (Owner != null) Owner.Engine.TreeVersion++;
+            if (Owner != null)
+            {
+                Owner.Engine.TreeVersion++;
+                Owner.Engine.Events++;
+            }
             OnEnabledChanged(value);
         }
     }

@@ -126,6 +126,7 @@ public sealed class Engine : IDisposable
     /// <summary>Makes a new, active object at the top level (or under a parent), keeping local values.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
+        Events++;
         var o = new SceneObject(this, name);
         AddRoot(o);
         if (parent != null) o.SetParent(parent, keepWorld: false);
@@ -158,6 +159,7 @@ public sealed class Engine : IDisposable
             if (!owner.ComponentList.Any(c => need.IsInstanceOfType(c) && !c.IsRemoved))
                 FitCollider((Collider)AddComponent(owner, need, wake));
         var component = Types.Create(type);
+        Events++;
         component.Owner = owner;
         owner.ComponentList.Add(component);
         _components.Add(component);
@@ -187,6 +189,7 @@ public sealed class Engine : IDisposable
 
     internal void OnActivityChanged(SceneObject o, bool active)
     {
+        Events++;
         // Wake (first activation) and tell every component below, parents first.
         Visit(o, active);
 
@@ -207,6 +210,7 @@ public sealed class Engine : IDisposable
     internal void QueueDestroy(SceneObject o)
     {
         if (o.DestroyPending || o.IsDestroyed) return;
+        Events++;
         o.DestroyPending = true;
         _destroyQueue.Add(o);
     }
@@ -214,6 +218,7 @@ public sealed class Engine : IDisposable
     internal void QueueRemove(Component c)
     {
         if (c.IsRemoved) return;
+        Events++;
         c.IsRemoved = true;
         _removeQueue.Add(c);
         TreeVersion++;
@@ -227,12 +232,20 @@ public sealed class Engine : IDisposable
     /// </summary>
     public void Guard(Action action, object? owner = null, string what = "")
     {
+        Events++;
         try { action(); }
         catch (MissingObjectException e) { Trace.Missing(e.MissingName); }
         catch (Exception e) { ReportError(Describe(owner, what), e); }
     }
 
     internal void Guard<T>(Action<T> action, T arg, object? owner, string what)
+    {
+        Events++;
+        GuardEachFrame(action, arg, owner, what);
+    }
+
+    /// <summary>A guarded call that runs every frame while it lasts (a held pointer's drag): not counted in <see cref="Events"/>.</summary>
+    internal void GuardEachFrame<T>(Action<T> action, T arg, object? owner, string what)
     {
         try { action(arg); }
         catch (MissingObjectException e) { Trace.Missing(e.MissingName); }
@@ -241,10 +254,20 @@ public sealed class Engine : IDisposable
 
     internal void Guard<T, TA>(Action<T, TA> action, T arg, TA arg2, object? owner, string what)
     {
+        Events++;
         try { action(arg, arg2); }
         catch (MissingObjectException e) { Trace.Missing(e.MissingName); }
         catch (Exception e) { ReportError(Describe(owner, what), e); }
     }
+
+    /// <summary>
+    /// How many things have happened in the game so far that do not happen every frame: callbacks (timed calls
+    /// and routine steps, starts, wakes and ends, presses and releases, trigger, tween and animation calls, button
+    /// bindings; not updates, nor a held pointer's drags) and changes to what the scene holds (an object turned
+    /// on or off, moved to another parent, made or destroyed; a component added, removed, enabled or disabled).
+    /// The physics systems take such a change in at the next step.
+    /// </summary>
+    internal long Events;
 
     private static string Describe(object? owner, string what) =>
         owner == null ? what : string.IsNullOrEmpty(what) ? owner.ToString() ?? "" : $"{owner}.{what}";
@@ -422,6 +445,7 @@ public sealed class Engine : IDisposable
             var c = _components[i];
             if (c.Started || !c.Woken || c.IsRemoved || !c.IsActiveAndEnabled) continue;
             c.Started = true;
+            Events++;
             try { c.RunStart(); }
             catch (MissingObjectException e) { Trace.Missing(e.MissingName); }
             catch (Exception e) { ReportError($"{c}.Start", e); }

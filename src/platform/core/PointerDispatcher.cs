@@ -122,7 +122,7 @@ internal sealed class PointerDispatcher
             switch (phase)
             {
                 case Phase.Press: _engine.Guard(static x => x.OnPointerPress(), h, c, "press"); break;
-                case Phase.Drag: _engine.Guard(static x => x.OnPointerDrag(), h, c, "drag"); break;
+                case Phase.Drag: _engine.GuardEachFrame(static x => x.OnPointerDrag(), h, c, "drag"); break;
                 default: _engine.Guard(static x => x.OnPointerRelease(), h, c, "release"); break;
             }
         }

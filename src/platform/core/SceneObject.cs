@@ -92,6 +92,7 @@ public sealed class SceneObject
     public void SetParent(SceneObject? parent, bool keepWorld = true)
     {
         if (parent == Parent) return;
+        Engine.Events++;
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot be put under its own child '{parent!.Name}'.");
 

@@ -120,6 +120,7 @@ public sealed class Scheduler
     private bool Advance(Routine r)
     {
         bool more;
+        _scene.Engine.Events++;
         try { more = r.Body.MoveNext(); }
         catch (MissingObjectException e) { _scene.Engine.Trace.Missing(e.MissingName); return false; }
         catch (Exception e) { _scene.Engine.ReportError($"{r.Owner}.{r.Name}", e); return false; }

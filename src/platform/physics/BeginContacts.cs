@@ -15,10 +15,13 @@ namespace Shopwright.Platform.Physics;
 internal sealed class BeginContacts<TCollider>(Func<Component, bool> isHandler, Action<Component, TCollider> enter, string what)
     where TCollider : Collider
 {
-    private HashSet<long> _touching = new();
-    private HashSet<long> _touchingNext = new();
-    private readonly List<(TCollider A, TCollider B)> _began = new();
-    private readonly List<Component> _handlers = new();
+    // Made with room for the touches of a busy scene, so a step in which more pairs touch than ever before
+    // does not have to make room then.
+    private HashSet<long> _touching = new(Room);
+    private HashSet<long> _touchingNext = new(Room);
+    private readonly List<(TCollider A, TCollider B)> _began = new(Room);
+    private readonly List<Component> _handlers = new(8);
+    private const int Room = 64;
 
     public void BeginStep()
     {

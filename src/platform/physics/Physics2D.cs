@@ -40,6 +40,9 @@ public sealed class Physics2D : SceneSystem
     public override SystemPhase Phase => SystemPhase.Physics;
     public Vector2 Gravity = new(0f, -9.81f);
 
+    /// <summary>Shapes made so far: one for each collider taking part, and one each time a collider's size or kind changes.</summary>
+    internal long ShapesMade { get; private set; }
+
     private World? _world;
     private Body? _ground;
     private int _stamp;
@@ -70,6 +73,10 @@ public sealed class Physics2D : SceneSystem
     private bool _searchAll = true;
     private int _searchedTopology = -1;
     private readonly Queue<Body> _walkBodies = new();
+    // Kept for the steps that drop shapes, pins or ignored pairs, so those steps make nothing.
+    private readonly List<WorldShape> _drop = new(16);
+    private readonly List<Pin> _stale = new(16);
+    private readonly List<ColliderPair> _unpair = new(16);
     private readonly Dictionary<Body, Body> _holdOf = new();
     // What the last walk of the tree found: the live colliders with their bodies, in tree order, and the
     // hinges' connected objects then. Until the tree changes (or a hinge is pointed elsewhere) a step only
@@ -301,6 +308,9 @@ public sealed class Physics2D : SceneSystem
         }
         wb.Shapes.Add(shape);
         _shapesChanged = true;
+        ShapesMade++;
+        // Its outline for the overlap test, made with the shape rather than the first time two shapes meet.
+        _ = shape.Proxy();
     }
 
     /// <summary>Takes a shape out of its body (out of the world, for a solid one).</summary>
@@ -323,10 +333,11 @@ public sealed class Physics2D : SceneSystem
     {
         // Shapes whose collider is gone, disabled, or on an object that no longer takes part; taken out in
         // the order they were made, so the world changes the same way every run.
-        List<WorldShape>? drop = null;
+        var drop = _drop;
+        drop.Clear();
         foreach (var shape in _shapeOf.Values)
-            if (shape.Stamp != _stamp) (drop ??= new()).Add(shape);
-        if (drop != null)
+            if (shape.Stamp != _stamp) drop.Add(shape);
+        if (drop.Count > 0)
         {
             drop.Sort(static (x, y) => x.Serial.CompareTo(y.Serial));
             foreach (var shape in drop)
@@ -336,8 +347,9 @@ public sealed class Physics2D : SceneSystem
                 _shapesChanged = true;
                 _shapeOf.Remove(shape.Collider);
                 var col = shape.Collider;
-                if (col.IsDestroyed) _ignored.RemoveWhere(p => p.A == col || p.B == col);
+                if (col.IsDestroyed) ForgetIgnored(col);
             }
+            drop.Clear();
         }
 
         for (var i = _bodies.Count - 1; i >= 0; i--)
@@ -352,6 +364,16 @@ public sealed class Physics2D : SceneSystem
             _bodies.RemoveAt(i);
             _bodyOf.Remove(wb.Owner);
         }
+    }
+
+    /// <summary>Forgets every ignored pair with a collider that is gone.</summary>
+    private void ForgetIgnored(Collider2D gone)
+    {
+        _unpair.Clear();
+        foreach (var pair in _ignored)
+            if (pair.A == gone || pair.B == gone) _unpair.Add(pair);
+        foreach (var pair in _unpair) _ignored.Remove(pair);
+        _unpair.Clear();
     }
 
     private static BodyType TypeFor(Body2D? driver) => driver?.Kind switch
@@ -428,13 +450,15 @@ public sealed class Physics2D : SceneSystem
         if (walked)
         {
             // Which hinges hold, and what: it changes only with the tree, so it is worked out at a walk.
-            List<Pin>? stale = null;
+            var stale = _stale;
+            stale.Clear();
             foreach (var (h, pin) in _pinOf)
-                if (h.IsRemoved || !h.Enabled || h.WalkStamp != _stamp) (stale ??= new()).Add(pin);
-            if (stale != null)
+                if (h.IsRemoved || !h.Enabled || h.WalkStamp != _stamp) stale.Add(pin);
+            if (stale.Count > 0)
             {
                 stale.Sort(static (x, y) => x.Serial.CompareTo(y.Serial));
                 foreach (var pin in stale) { RemoveJoint(pin); _pinOf.Remove(pin.Hinge); }
+                stale.Clear();
             }
             _hingeLinks.Clear();
             _hingePins.Clear();

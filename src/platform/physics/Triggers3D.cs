@@ -20,6 +20,8 @@ public sealed class Triggers3D : SceneSystem
     private readonly List<(Box3DCollider Collider, Bounds Bounds, int Serial)> _live = new();
     private readonly Dictionary<Box3DCollider, int> _serialOf = new();
     private readonly HashSet<Box3DCollider> _seen = new();
+    // Kept for the steps in which colliders go, so those steps make nothing.
+    private readonly List<Box3DCollider> _gone = new(16);
     private readonly BeginContacts<Collider> _contacts = new(
         static c => c is ITrigger3DHandler,
         static (h, other) => ((ITrigger3DHandler)h).OnTrigger3DEnter(other),
@@ -48,7 +50,13 @@ public sealed class Triggers3D : SceneSystem
                 if (root.ActiveSelf && !root.IsDestroyed && root.GetComponent<Canvas>() == null) Visit(root);
             }
             if (_serialOf.Count > _seen.Count)
-                foreach (var gone in _serialOf.Keys.Where(c => !_seen.Contains(c)).ToList()) _serialOf.Remove(gone);
+            {
+                _gone.Clear();
+                foreach (var c in _serialOf.Keys)
+                    if (!_seen.Contains(c)) _gone.Add(c);
+                foreach (var gone in _gone) _serialOf.Remove(gone);
+                _gone.Clear();
+            }
         }
         _triggers = 0;
         for (var i = 0; i < _live.Count; i++)

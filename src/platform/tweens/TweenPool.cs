@@ -33,10 +33,20 @@ internal abstract class TweenPool<TRecord> : SceneSystem where TRecord : TweenRe
     /// <summary>Slack for time sums of fixed steps: 30 steps of 1/60 s must count as 0.5 s.</summary>
     protected const double Epsilon = 1e-6;
 
-    protected readonly List<TRecord> Pool = new();
+    /// <summary>Records made with the system: a drag that starts a tween every frame finds them ready.</summary>
+    internal const int MadeAhead = 64;
+
+    protected readonly List<TRecord> Pool = new(MadeAhead);
     /// <summary>Pool indices of the live (and not yet collected dead) records, in the order made.</summary>
-    protected readonly List<int> Active = new();
-    private readonly List<int> _free = new();
+    protected readonly List<int> Active = new(MadeAhead);
+    private readonly List<int> _free = new(MadeAhead);
+
+    protected TweenPool()
+    {
+        // Handed out from the end of the free list: the first made first.
+        for (var i = 0; i < MadeAhead; i++) Pool.Add(new TRecord());
+        for (var i = MadeAhead - 1; i >= 0; i--) _free.Add(i);
+    }
 
     /// <summary>A fresh live record for the object; it first advances in the frame after this one.</summary>
     protected TRecord Allocate(SceneObject target, out int index)

@@ -1,0 +1,74 @@
+using Shopwright.Autoplay;
+using Shopwright.Platform;
+using Shopwright.Platform.Physics;
+using Shopwright.Platform.Rendering;
+
+namespace Shopwright.Tests.Autoplay;
+
+/// <summary>
+/// Every scene played by the built-in player at a child's pace, headless: once its first seconds are over, a
+/// frame in which nothing happens allocates nothing in the engine's step and its draw list, while the player
+/// drives, drags or rests and the showing hand looks ahead. Nothing happens in a frame when it writes no trace
+/// line, sees no press or release, and neither it nor the frame before (the physics take a change in at the
+/// next step) runs a callback that is not a per-frame one or changes what the scene holds. The scene is played
+/// once first, so what is made once per run (names, the hand's kept steps) is made by then.
+/// </summary>
+/// <remarks>
+/// Left out too, for now: a frame in which the 2D world makes a shape anew, which it does every frame for a
+/// collider whose size changes (a pulsing outline, a wobbling brush); that allocates.
+/// </remarks>
+[Collection(Shell.ShellCollection.Name)]
+public class SteadyFrameTests
+{
+    private const int SkipFrames = 120;
+    private const int QuietNeeded = 180;
+    private const double VisitSeconds = 90;
+
+    public static TheoryData<string> Scenes() => new(GameBoot.Chain);
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void A_frame_in_which_nothing_happens_allocates_nothing(string scene)
+    {
+        using var settings = new TempFolder("steady");
+        using var engine = GameBoot.CreateEngine(new BootOptions { SettingsFolder = settings.Path, HouseAds = false });
+        var player = new Autoplayer(engine, new AutoplayOptions { ChildPace = true });
+        var list = new RenderList();
+        long traced = 0;
+        engine.Trace.Written += _ => traced++;
+
+        Visit(engine, player, list, scene, measure: null);
+        var found = new List<string>();
+        var counts = Visit(engine, player, list, scene, measure: found);
+
+        Assert.True(counts.Quiet >= QuietNeeded, $"{scene}: only {counts.Quiet} quiet frames were looked at");
+        Assert.True(counts.Held > 0 || scene is "0-MainMenu" or "LoadingSceen" or "LastSceen", $"{scene}: no frame with the pointer held");
+        Assert.True(found.Count == 0, $"{scene}: {found.Count} of {counts.Quiet} quiet frames allocated: {string.Join("; ", found.Take(12))}");
+
+        (int Quiet, int Held) Visit(Engine e, Autoplayer p, RenderList l, string name, List<string>? measure)
+        {
+            var visit = e.LoadSceneNow(name);
+            int quiet = 0, held = 0, lastEvent = -2;
+            for (var frame = 0; frame < VisitSeconds * 60 && e.CurrentScene == visit; frame++)
+            {
+                // The player rests for the first 8 s of every 15 (never in the middle of a hold), so the hand has its say.
+                var resting = measure != null && frame % 900 < 480 && !e.Input.Held;
+                if (!resting) p.BeforeStep();
+                var (t0, c0, s0) = (traced, e.Events, Shapes(e));
+                var a0 = GC.GetAllocatedBytesForCurrentThread();
+                e.Step();
+                e.Render(l);
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+                if (measure == null || frame < SkipFrames || e.CurrentScene != visit) continue;
+                if (traced != t0 || e.Events != c0 || e.Input.WentDown || e.Input.WentUp) lastEvent = frame;
+                if (frame - lastEvent < 2 || Shapes(e) != s0) continue;
+                quiet++;
+                if (e.Input.Held) held++;
+                if (bytes != 0) measure.Add($"{frame / 60.0:0.00} s{(e.Input.Held ? " held" : "")}: {bytes} B");
+            }
+            return (quiet, held);
+        }
+    }
+
+    private static long Shapes(Engine e) => e.CurrentScene.TryGetSystem<Physics2D>()?.ShapesMade ?? 0;
+}
