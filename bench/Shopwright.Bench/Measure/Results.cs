@@ -123,6 +123,9 @@ public sealed class MemorySample
     public int AtlasPages { get; set; }
     public long FontTextureBytes { get; set; }
     public long SoundBytes { get; set; }
+    /// <summary>Sprites drawn from their SVG so far, and parsed SVGs held then.</summary>
+    public int SvgDrawn { get; set; }
+    public int SvgDocuments { get; set; }
 }
 
 public sealed class FloorConfig

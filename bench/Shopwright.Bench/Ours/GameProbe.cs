@@ -253,6 +253,8 @@ internal sealed class GameProbe : IFrameSource
             AtlasBytes = atlas.PageBytes,
             AtlasPages = atlas.PageCount,
             FontTextureBytes = host.Renderer.Fonts.TextureBytes,
+            SvgDrawn = atlas.Rasterizer.DrawnCount,
+            SvgDocuments = atlas.Rasterizer.DocumentCount,
             SoundBytes = _engine.Audio is Shopwright.Desktop.Audio.SoundDevice device ? device.DeviceBytes : 0,
         };
         if (rss > (_memoryPeak?.ResidentBytes ?? 0)) _memoryPeak = sample;

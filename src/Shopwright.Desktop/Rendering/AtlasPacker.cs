@@ -117,9 +117,12 @@ public sealed class AtlasPacker
     private readonly List<AtlasPage> _pages = new();
     private readonly List<(int X, int Y, int Width)> _scratch = new();
 
-    public AtlasPacker(int maxPageSize = DefaultMaxPageSize, int padding = DefaultPadding, bool keepPixels = true)
+    /// <param name="soloPixels">A sprite of at least this many pixels (slot included) gets a page of its own, sized
+    /// to it, rather than leaving gaps beside it on a shared one (0: only sprites larger than a page).</param>
+    public AtlasPacker(int maxPageSize = DefaultMaxPageSize, int padding = DefaultPadding, bool keepPixels = true, long soloPixels = 0)
     {
         KeepPixels = keepPixels;
+        SoloPixels = soloPixels;
         if (maxPageSize < 16) throw new ArgumentOutOfRangeException(nameof(maxPageSize), "An atlas page must be at least 16 pixels wide.");
         if (padding < 0) throw new ArgumentOutOfRangeException(nameof(padding), "Padding cannot be negative.");
         MaxPageSize = maxPageSize;
@@ -128,6 +131,7 @@ public sealed class AtlasPacker
 
     public int MaxPageSize { get; }
     public int Padding { get; }
+    public long SoloPixels { get; }
     /// <summary>Whether pages hold their pixels (false: layout only).</summary>
     public bool KeepPixels { get; }
     public IReadOnlyList<AtlasPage> Pages => _pages;
@@ -158,7 +162,7 @@ public sealed class AtlasPacker
 
         int pageIndex = -1;
         (int X, int Y) at = default;
-        if (slotW > MaxPageSize || slotH > MaxPageSize)
+        if (slotW > MaxPageSize || slotH > MaxPageSize || (SoloPixels > 0 && (long)slotW * slotH >= SoloPixels))
         {
             _pages.Add(new AtlasPage(slotW, slotH, solo: true, KeepPixels));
             pageIndex = _pages.Count - 1;

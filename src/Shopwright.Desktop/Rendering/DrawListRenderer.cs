@@ -34,7 +34,10 @@ public sealed class DrawListRenderer : IDisposable
     private readonly List<(string Sprite, float Density)> _missing = new();
     private readonly Action<string> _warn;
     private readonly Predicate<(string Sprite, float Density)> _isOnAtlasOrBroken;
-    /// <summary>A new size of a sprite drawn from a neighbouring size meanwhile: asked for in the background.</summary>
+    /// <summary>
+    /// A new size of a sprite on a page at a neighbouring size, which is drawn instead: a larger one for good, a
+    /// smaller one while the needed size is made in the background.
+    /// </summary>
     private readonly Predicate<(string Sprite, float Density)> _preparedLaterNearby;
     private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private RenderTarget2D? _target;
@@ -54,8 +57,9 @@ public sealed class DrawListRenderer : IDisposable
         _isOnAtlasOrBroken = need => Atlas.Contains(need.Sprite, need.Density) || _broken.Contains(need.Sprite);
         _preparedLaterNearby = need =>
         {
-            if (!Atlas.TryGetNear(need.Sprite, need.Density, out _)) return false;
-            Atlas.PrepareLater(need.Sprite, need.Density);
+            if (!Atlas.TryGetNear(need.Sprite, need.Density, out var near)) return false;
+            // A larger size serves as it is; a smaller one only until the needed size is made.
+            if (near.PixelsPerUnit < ScaleBuckets.RoundUp(need.Density) * 0.999f) Atlas.PrepareLater(need.Sprite, need.Density);
             return true;
         };
     }

@@ -83,7 +83,9 @@ public sealed class SpriteAtlas : IDisposable
         if (prefetcher != null && !ReferenceEquals(prefetcher.Rasterizer, rasterizer))
             throw new ArgumentException("The prefetcher must make sprites with the atlas's own rasteriser.", nameof(prefetcher));
         Prefetcher = prefetcher ?? new SpritePrefetcher(rasterizer);
-        _packer = new AtlasPacker(maxPageSize, padding, keepPixels: false);
+        // A very large sprite (a backdrop) gets a texture of its own sized to it: on a shared page it would leave
+        // as much again unused beside it.
+        _packer = new AtlasPacker(maxPageSize, padding, keepPixels: false, soloPixels: (long)maxPageSize * maxPageSize / 16);
     }
 
     public SvgRasterizer Rasterizer { get; }
@@ -100,6 +102,12 @@ public sealed class SpriteAtlas : IDisposable
             return bytes;
         }
     }
+    /// <summary>
+    /// How many buckets (of 19 % each) larger than needed a sprite already on a page may be drawn from instead of
+    /// making the needed size: shrinking by up to 41 % stays sharp, and a shrinking tween then makes nothing new.
+    /// </summary>
+    public const int LargerServes = 2;
+
     /// <summary>Sizes asked for with <see cref="PrepareLater"/> that are not on a page yet.</summary>
     public int WaitingCount => _later.Count;
 
@@ -196,7 +204,8 @@ public sealed class SpriteAtlas : IDisposable
 
     /// <summary>
     /// The region of the sprite at the size nearest the one needed among those on a page: the smallest of up to
-    /// three buckets larger (drawn smaller, still sharp), else the one bucket smaller. False when there is none.
+    /// <see cref="LargerServes"/> buckets larger (drawn smaller, still sharp), else the one bucket smaller (for the
+    /// few frames until the needed size is made). False when there is none.
     /// </summary>
     public bool TryGetNear(string sprite, float neededPixelsPerUnit, out SpriteRegion region)
     {
@@ -205,7 +214,7 @@ public sealed class SpriteAtlas : IDisposable
         int want = ScaleBuckets.IndexFor(neededPixelsPerUnit), best = int.MinValue;
         foreach (int b in buckets)
         {
-            bool larger = b > want && b <= want + 3, smaller = b == want - 1;
+            bool larger = b > want && b <= want + LargerServes, smaller = b == want - 1;
             if (!larger && !smaller) continue;
             if (best == int.MinValue || (b > want && (best < want || b < best))) best = b;
         }
@@ -396,19 +405,22 @@ public sealed class SpriteAtlas : IDisposable
         {
             if (_textures[p] != null) continue;
             // A wide page is made full width, every page a whole number of steps high, so that a later scene's
-            // page fits in it more often and can reuse it.
+            // page fits in it more often and can reuse it; a sprite's own page is made to its size.
             var page = pages[p];
-            int w = page.Width > _packer.MaxPageSize / 2 ? Math.Max(page.Width, _packer.MaxPageSize) : page.Width;
-            int h = Math.Min(Math.Max(page.Height, _packer.MaxPageSize), (page.Height + TextureStep - 1) / TextureStep * TextureStep);
-            page.Grow(w, h);
-            _textures[p] = new Texture2D(_device, w, h, false, SurfaceFormat.Color);
+            if (!page.Solo)
+            {
+                int w = page.Width > _packer.MaxPageSize / 2 ? Math.Max(page.Width, _packer.MaxPageSize) : page.Width;
+                int h = Math.Min(Math.Max(page.Height, _packer.MaxPageSize), (page.Height + TextureStep - 1) / TextureStep * TextureStep);
+                page.Grow(w, h);
+            }
+            _textures[p] = new Texture2D(_device, page.Width, page.Height, false, SurfaceFormat.Color);
         }
         for (int i = 0; i < placements.Length; i++) UploadSlot(placements[i].Page, placements[i].Source, images[i]);
         foreach (var page in pages) page.MarkUploaded();
     }
 
     private const long CollectAfterBytes = 16L * 1024 * 1024;
-    private const int TextureStep = 256;
+    private const int TextureStep = 128;
 
     /// <summary>
     /// Uploads one sprite into its slot on the page texture: its pixels as they are, then its extruded border as

@@ -69,6 +69,12 @@ public sealed class SvgRasterizer : IDisposable
     public long CachedImageBytes { get; private set; }
     /// <summary>Images drawn from their SVG so far (the rest came from the disk cache).</summary>
     public int DrawnCount => _drawn;
+    /// <summary>Parsed SVGs held (each with its picture, in native memory).</summary>
+    public int DocumentCount
+    {
+        get { lock (_parseLock) return _documents.Count; }
+    }
+
     /// <summary>Images read from the disk cache so far.</summary>
     public int ReadCount => _read;
     private int _drawn, _read;

@@ -196,4 +196,23 @@ public class AtlasPackerTests
         Assert.Equal((512, 272), (page.Width, page.Height));
         Assert.True(new Rectangle(0, 0, page.Width, page.Height).Contains(small.Source));
     }
+
+    [Theory]
+    [InlineData(100, 100, false)] // 104 x 104 slot: 10,816 pixels, under the line
+    [InlineData(110, 110, true)]  // 114 x 114 slot: 12,996 pixels
+    [InlineData(400, 30, true)]   // long and thin counts by its area too: 404 x 34
+    public void ASpriteAsLargeAsTheSoloLineGetsAPageOfItsOwnSizedToIt(int w, int h, bool solo)
+    {
+        var packer = new AtlasPacker(maxPageSize: 512, padding: 2, keepPixels: false, soloPixels: 12_000);
+        packer.Add(Image(20, 20));
+
+        var placed = packer.Add(Image(w, h));
+
+        Assert.Equal(solo ? 1 : 0, placed.Page);
+        var page = packer.Pages[placed.Page];
+        Assert.Equal(solo, page.Solo);
+        if (solo) Assert.Equal((w + 4, h + 4), (page.Width, page.Height));
+        // Nothing else goes on a sprite's own page.
+        Assert.Equal(0, packer.Add(Image(10, 10)).Page);
+    }
 }
