@@ -50,9 +50,10 @@ internal sealed class BenchRun
         ChildRun.Start("growth", ["--out", _out], display, Log, TimeSpan.FromMinutes(10));
         facts.Growth = ResultFile.Read<GrowthResult>(Path.Combine(_out, "growth.json"));
 
-        Progress("headless: a full autoplay without a window");
-        ChildRun.Start("headless", ["--out", _out], display, Log, TimeSpan.FromMinutes(20));
+        Progress($"headless: {OursChild.HeadlessSeconds:0} game seconds of autoplay without a window, the whole process timed");
+        var headless = ChildRun.Start("headless", ["--out", _out], display, Log, TimeSpan.FromMinutes(20));
         facts.Headless = ResultFile.Read<HeadlessResult>(Path.Combine(_out, "headless.json"));
+        facts.Headless.ProcessWallSeconds = headless.WallMs / 1000;
 
         // Level 1 reached by autoplay from a cold start: a run of its own, not one of the timed starts (the built-in
         // player is no part of a player's start).

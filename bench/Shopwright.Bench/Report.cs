@@ -119,12 +119,14 @@ internal static class Report
 
         // ---- headless
         var h0 = f.Headless;
-        double speed = h0.GameSeconds / h0.WallSeconds, played = h0.PlayedGameSeconds / h0.PlayedWallSeconds;
-        o.AppendLine($"Headless full autoplay (goal >= {HeadlessGoal} x real time)");
+        double whole = h0.GameSeconds / Math.Max(1e-9, h0.ProcessWallSeconds), speed = h0.GameSeconds / h0.WallSeconds;
+        double played = h0.PlayedGameSeconds / h0.PlayedWallSeconds;
+        o.AppendLine($"Headless --autoplay --seconds {OursChild.HeadlessSeconds:0}, whole process from a fresh settings folder (goal >= {HeadlessGoal} x real time)");
         bool idleTail = Math.Abs(h0.PlayedGameSeconds - h0.GameSeconds) > 0.5;
-        o.AppendLine($"  {h0.GameSeconds:0.0} game s in {h0.WallSeconds:0.00} wall s = {speed:0} x real time  {(idleTail ? "" : Verdict(speed >= HeadlessGoal))}   ({h0.Ending})");
+        o.AppendLine($"  {h0.GameSeconds:0.0} game s in {h0.ProcessWallSeconds:0.00} wall s = {whole:0} x real time  {(idleTail ? "" : Verdict(whole >= HeadlessGoal))}   ({h0.Ending})");
+        o.AppendLine($"  of which the start and first scene {h0.ProcessWallSeconds - h0.WallSeconds:0.00} s; the run from the first scene on {h0.WallSeconds:0.00} s = {speed:0} x");
         if (idleTail)
-            o.AppendLine($"  while the built-in player was playing (the goal's figure; after it gave up the scene only idled): {h0.PlayedGameSeconds:0.0} game s in {h0.PlayedWallSeconds:0.00} wall s = {played:0} x  {Verdict(played >= HeadlessGoal)}");
+            o.AppendLine($"  while the built-in player was playing (after it gave up the scene only idled): {h0.PlayedGameSeconds:0.0} game s in {h0.PlayedWallSeconds:0.00} wall s = {played:0} x  {Verdict(played >= HeadlessGoal)}");
         o.AppendLine($"  per scene: {string.Join("; ", h0.Scenes.Where(s => s.GameSeconds > 0).Select(s => $"{s.Scene} {s.GameSeconds:0.0} s at {s.GameSeconds / Math.Max(1e-9, s.WallSeconds):0} x"))}");
         o.AppendLine($"  allocated {MB(h0.AllocatedBytes)} in all; collections {h0.Gen0}/{h0.Gen1}/{h0.Gen2}");
         o.AppendLine();

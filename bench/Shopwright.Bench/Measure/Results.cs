@@ -166,6 +166,9 @@ public sealed class SceneSpeed
 
 public sealed class HeadlessResult
 {
+    /// <summary>The whole child process, as its parent saw it: start, first scene, the run, exit.</summary>
+    public double ProcessWallSeconds { get; set; }
+    /// <summary>From the first scene's load to the end of the run.</summary>
     public double WallSeconds { get; set; }
     public double GameSeconds { get; set; }
     /// <summary>Game seconds until the built-in player gave up or finished, and the wall time they took.</summary>

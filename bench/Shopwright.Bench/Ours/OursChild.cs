@@ -97,16 +97,21 @@ internal static class OursChild
         Console.Out.Flush();
     }
 
+    /// <summary>Game seconds of the headless run: the goal's <c>--headless --autoplay --seconds 600</c>.</summary>
+    public const double HeadlessSeconds = 600;
+
     /// <summary>
-    /// The game headless, as <c>--headless --autoplay</c> runs it: as fast as the machine allows, no window, no
-    /// sound device, until the built-in player is back at the menu after the final scene (or an hour of game time).
+    /// The game headless, as <c>--headless --autoplay --seconds 600</c> runs it from a fresh settings folder: as
+    /// fast as the machine allows, no window, no sound device. The whole process is timed by the parent; this
+    /// child times its run from the first scene on, and each scene.
     /// </summary>
     public static int Headless(string outDir)
     {
         var settings = Directory.CreateTempSubdirectory("shopwright-bench-settings-").FullName;
         try
         {
-            var options = HostOptions.Parse(["--headless", "--autoplay", "--settings-dir", settings, "--seed", "1"]);
+            var options = HostOptions.Parse(["--headless", "--autoplay", "--settings-dir", settings, "--seed", "1",
+                "--seconds", HeadlessSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
             using var engine = GameBoot.CreateEngine(new BootOptions
             {
                 SettingsFolder = settings,
@@ -148,7 +153,7 @@ internal static class OursChild
             result.PlayedWallSeconds = playedWall < 0 ? result.WallSeconds : playedWall;
             result.PlayedGameSeconds = playedGame < 0 ? result.GameSeconds : playedGame;
             if (result.Ending.Length == 0)
-                result.Ending = engine.CurrentScene.Name == GameBoot.FirstScene ? "back at the menu after the final scene" : $"stopped in {engine.CurrentScene.Name}";
+                result.Ending = $"{result.GameSeconds:0} game s played, stopped in {engine.CurrentScene.Name}";
             result.AllocatedBytes = GC.GetTotalAllocatedBytes(true) - alloc0;
             result.Gen0 = GC.CollectionCount(0) - g0;
             result.Gen1 = GC.CollectionCount(1) - g1;

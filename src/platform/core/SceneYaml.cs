@@ -75,6 +75,12 @@ internal static class SceneYaml
     // Room for the largest scene the loader takes (20,000 objects of a dozen values each), not for an alias flood.
     public const int MaxValues = 400_000;
 
+    // The trees of the files read so far, with the bytes they were read from: a file read again with the same
+    // bytes (a scene visited a second time, the template files every scene includes) is not parsed again. No
+    // reader changes a tree it is given (merges and repeats build new nodes), so one tree serves every load.
+    private static readonly Dictionary<string, (byte[] Bytes, YNode? Root)> s_read = new();
+    private const int KeptFiles = 64;
+
     public static YNode? Read(string file)
     {
         byte[] bytes;
@@ -89,7 +95,17 @@ internal static class SceneYaml
         {
             throw new SceneFileException(file, 0, "cannot be read: " + e.Message);
         }
-        return Parse(file, Decode(file, bytes));
+        lock (s_read)
+        {
+            if (s_read.TryGetValue(file, out var kept) && kept.Bytes.AsSpan().SequenceEqual(bytes)) return kept.Root;
+        }
+        var root = Parse(file, Decode(file, bytes));
+        lock (s_read)
+        {
+            if (s_read.Count >= KeptFiles && !s_read.ContainsKey(file)) s_read.Clear();
+            s_read[file] = (bytes, root);
+        }
+        return root;
     }
 
     /// <summary>The file's text; invalid UTF-8 is refused at its line rather than read as a replacement character.</summary>

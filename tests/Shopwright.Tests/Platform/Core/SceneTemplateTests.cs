@@ -21,6 +21,28 @@ public sealed class SceneTemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_or_template_file_rewritten_between_loads_is_read_afresh_even_at_the_same_size_and_time()
+    {
+        WriteTemplates("kit", "templates:\n  Base: {rotation: 10}\n");
+        var yaml = "include: kit\nobjects:\n  - name: AA\n    use: Base\n";
+        var first = Load("again", yaml);
+        Assert.Equal(first, Load("again", yaml)); // the same bytes: the same objects
+        Assert.Equal(10f, _w.Engine.Find("AA").LocalRotation);
+
+        // Other bytes of the same length, written back to the same time: the new names and values count.
+        var scenePath = Path.Combine(_w.Root, "scenes", "again.yaml");
+        var kitPath = Path.Combine(_w.Root, "scenes", "templates", "kit.yaml");
+        var (sceneTime, kitTime) = (File.GetLastWriteTimeUtc(scenePath), File.GetLastWriteTimeUtc(kitPath));
+        WriteTemplates("kit", "templates:\n  Base: {rotation: 20}\n");
+        _w.WriteScene("again", yaml.Replace("AA", "BB"));
+        File.SetLastWriteTimeUtc(scenePath, sceneTime);
+        File.SetLastWriteTimeUtc(kitPath, kitTime);
+        _w.Engine.LoadSceneNow("again");
+        Assert.Null(_w.Engine.TryFind("AA"));
+        Assert.Equal(20f, _w.Engine.Find("BB").LocalRotation);
+    }
+
+    [Fact]
     public void Templates_repeats_anchors_and_merge_keys_load_to_the_objects_written_out_in_full()
     {
         WriteTemplates("kit", """
