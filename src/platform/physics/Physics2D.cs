@@ -68,7 +68,7 @@ public sealed class Physics2D : SceneSystem
     private readonly Dictionary<int, int> _slotOfSerial = new();
     private int[] _byLeft = [];
     private int _byLeftCount = -1;
-    private readonly List<int> _near = new();
+    private readonly List<int> _near = new(64); // room for the boxes near one trigger: a quiet step makes nothing
     // Everything is tried again at the next search (the shapes or the joints changed since the last one).
     private bool _searchAll = true;
     private int _searchedTopology = -1;
