@@ -76,19 +76,31 @@ public sealed class Triggers3D : SceneSystem
         public bool Trigger;
     }
 
-    // One delegate for every sort: a comparer object would be wrapped in a new one at each call.
-    private static readonly Comparison<Box> ByLeftEdge = static (x, y) => x.Bounds.Min.X.CompareTo(y.Bounds.Min.X);
+    /// <summary>A box covering more grid cells than this is tried against the triggers directly.</summary>
+    internal const int MostCellsPerBox = 64;
+
+    // The grid: for each cell (x and y of the world bounds) a chain of the boxes that reach into it, kept
+    // between steps so a step makes nothing once the scene has settled.
+    private readonly Dictionary<long, int> _cellHead = new();
+    private int[] _entryBox = [];
+    private int[] _entryNext = [];
+    private int _entries;
+    private readonly List<int> _oversize = new();
+    private float _cell;
+    private float[] _sizes = [];
 
     /// <summary>
-    /// Each trigger is tried only against the boxes that overlap it in x, found in a list sorted by left edge;
-    /// the touching pairs are then reported in tree order, as a test of every pair would find them.
+    /// Each trigger is tried only against the boxes that share a grid cell with it (cells about a box's size),
+    /// so the work grows with the boxes and their neighbours rather than with a strip of the scene; a pair is
+    /// taken in the one cell where its overlap begins. The touching pairs are then reported in tree order, as a
+    /// test of every pair would find them.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindTouching()
     {
         if (_sorted.Length < _live.Count) _sorted = new Box[Math.Max(_live.Count, _sorted.Length * 2)];
+        if (_sizes.Length < _live.Count) _sizes = new float[_sorted.Length];
         var n = 0;
-        var widest = 0f;
         for (var i = 0; i < _live.Count; i++)
         {
             var (collider, _, serial) = _live[i];
@@ -96,25 +108,54 @@ public sealed class Triggers3D : SceneSystem
             _live[i] = (collider, bounds, serial);
             if (bounds.IsEmpty) continue;
             _sorted[n++] = new Box { Bounds = bounds, Index = i, Trigger = collider.IsTrigger };
-            widest = MathF.Max(widest, bounds.Max.X - bounds.Min.X);
+            _sizes[n - 1] = MathF.Max(bounds.Max.X - bounds.Min.X, bounds.Max.Y - bounds.Min.Y);
         }
-        _sorted.AsSpan(0, n).Sort(ByLeftEdge);
+        // Cells the size of the middle box: most boxes cover a few of them, a cell holds a few boxes, and a
+        // few very large boxes do not make every cell large.
+        var sizes = _sizes.AsSpan(0, n);
+        sizes.Sort();
+        var cell = n > 0 ? sizes[n / 2] : 1f;
+        _cell = cell > 1e-3f && float.IsFinite(cell) ? cell : 1f;
+
+        _cellHead.Clear();
+        _oversize.Clear();
+        _entries = 0;
+        for (var k = 0; k < n; k++)
+        {
+            ref readonly var box = ref _sorted[k];
+            var (x0, y0, x1, y1) = Cells(box.Bounds);
+            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > MostCellsPerBox) { _oversize.Add(k); continue; }
+            for (long cx = x0; cx <= x1; cx++)
+                for (long cy = y0; cy <= y1; cy++)
+                    Enter(Key(cx, cy), k);
+        }
+
         _pairs.Clear();
         for (var k = 0; k < n; k++)
         {
-            var a = _sorted[k];
-            if (!a.Trigger) continue;
-            // Every box that overlaps this one in x starts at most the widest box's width to its left.
-            var from = FirstWithLeftEdgeAtLeast(n, a.Bounds.Min.X - widest);
-            for (var m = from; m < n; m++)
+            if (!_sorted[k].Trigger) continue;
+            var (x0, y0, x1, y1) = Cells(_sorted[k].Bounds);
+            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > MostCellsPerBox)
             {
-                var b = _sorted[m];
-                if (b.Bounds.Min.X > a.Bounds.Max.X) break;
-                // Two triggers find each other from both sides: the earlier in the tree reports the pair.
-                if (m == k || (b.Trigger && b.Index < a.Index) || !a.Bounds.Intersects(b.Bounds)) continue;
-                if (_live[a.Index].Collider.Owner == _live[b.Index].Collider.Owner) continue;
-                _pairs.Add(a.Index < b.Index ? ((long)a.Index << 32) | (uint)b.Index : ((long)b.Index << 32) | (uint)a.Index);
+                // A trigger too big for the grid meets every box directly.
+                for (var m = 0; m < n; m++) TryPair(k, m);
+                continue;
             }
+            for (long cx = x0; cx <= x1; cx++)
+                for (long cy = y0; cy <= y1; cy++)
+                {
+                    if (!_cellHead.TryGetValue(Key(cx, cy), out var e)) continue;
+                    for (; e >= 0; e = _entryNext[e])
+                    {
+                        var m = _entryBox[e];
+                        // Found again in every cell the two share: only the cell where their overlap begins counts.
+                        ref readonly var a = ref _sorted[k].Bounds;
+                        ref readonly var b = ref _sorted[m].Bounds;
+                        if (CellOf(MathF.Max(a.Min.X, b.Min.X)) != cx || CellOf(MathF.Max(a.Min.Y, b.Min.Y)) != cy) continue;
+                        TryPair(k, m);
+                    }
+                }
+            foreach (var m in _oversize) TryPair(k, m);
         }
         _pairs.Sort();
         foreach (var pair in _pairs)
@@ -125,17 +166,43 @@ public sealed class Triggers3D : SceneSystem
         }
     }
 
-    private int FirstWithLeftEdgeAtLeast(int n, float x)
+    /// <summary>Notes the pair of sorted boxes k (a trigger) and m when they touch.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void TryPair(int k, int m)
     {
-        int lo = 0, hi = n;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (_sorted[mid].Bounds.Min.X < x) lo = mid + 1;
-            else hi = mid;
-        }
-        return lo;
+        if (m == k) return;
+        ref readonly var a = ref _sorted[k];
+        ref readonly var b = ref _sorted[m];
+        // Two triggers find each other from both sides: the earlier in the tree reports the pair.
+        if ((b.Trigger && b.Index < a.Index) || !a.Bounds.Intersects(b.Bounds)) return;
+        if (_live[a.Index].Collider.Owner == _live[b.Index].Collider.Owner) return;
+        _pairs.Add(a.Index < b.Index ? ((long)a.Index << 32) | (uint)b.Index : ((long)b.Index << 32) | (uint)a.Index);
     }
+
+    private void Enter(long key, int box)
+    {
+        if (_entries == _entryBox.Length)
+        {
+            var size = Math.Max(64, _entryBox.Length * 2);
+            Array.Resize(ref _entryBox, size);
+            Array.Resize(ref _entryNext, size);
+        }
+        _entryBox[_entries] = box;
+        _entryNext[_entries] = _cellHead.TryGetValue(key, out var head) ? head : -1;
+        _cellHead[key] = _entries++;
+    }
+
+    private int CellOf(float v)
+    {
+        var c = MathF.Floor(v / _cell);
+        // Far-off or broken coordinates share the edge cells rather than wrapping round.
+        return c >= int.MaxValue ? int.MaxValue : c <= int.MinValue ? int.MinValue : float.IsNaN(c) ? 0 : (int)c;
+    }
+
+    private (int X0, int Y0, int X1, int Y1) Cells(in Bounds b) =>
+        (CellOf(b.Min.X), CellOf(b.Min.Y), CellOf(b.Max.X), CellOf(b.Max.Y));
+
+    private static long Key(long cx, long cy) => (cx << 32) | (uint)cy;
 
     protected internal override void Unloaded()
     {
