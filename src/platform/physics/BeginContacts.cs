@@ -17,8 +17,8 @@ internal sealed class BeginContacts<TCollider>(Func<Component, bool> isHandler, 
 {
     // Made with room for the touches of a busy scene, so a step in which more pairs touch than ever before
     // does not have to make room then.
-    private HashSet<long> _touching = new(Room);
-    private HashSet<long> _touchingNext = new(Room);
+    private HashSet<long> _touching = new(Room, LongKeyHash.Instance);
+    private HashSet<long> _touchingNext = new(Room, LongKeyHash.Instance);
     private readonly List<(TCollider A, TCollider B)> _began = new(Room);
     private readonly List<Component> _handlers = new(8);
     private const int Room = 64;

@@ -81,7 +81,7 @@ public sealed class Triggers3D : SceneSystem
 
     // The grid: for each cell (x and y of the world bounds) a chain of the boxes that reach into it, kept
     // between steps so a step makes nothing once the scene has settled.
-    private readonly Dictionary<long, int> _cellHead = new();
+    private readonly Dictionary<long, int> _cellHead = new(LongKeyHash.Instance);
     private int[] _entryBox = [];
     private int[] _entryNext = [];
     private int _entries;
