@@ -11,7 +11,7 @@ namespace Shopwright.Tests.Autoplay;
 /// drives, drags or rests and the showing hand looks ahead. Nothing happens in a frame when it writes no trace
 /// line, sees no press or release, and neither it nor the frame before (the physics take a change in at the
 /// next step) runs a callback that is not a per-frame one or changes what the scene holds. The scene is played
-/// once first, so what is made once per run (names, the hand's kept steps) is made by then.
+/// once first, so what is made once per run (names, the hand's kept steps) is made by then, then twice measured.
 /// </summary>
 /// <remarks>
 /// Left out too, for now: a frame in which the 2D world makes a shape anew, which it does every frame for a
@@ -38,14 +38,19 @@ public class SteadyFrameTests
         engine.Trace.Written += _ => traced++;
 
         Visit(engine, player, list, scene, measure: null);
-        var found = new List<string>();
+        var found = new Dictionary<int, string>();
         var counts = Visit(engine, player, list, scene, measure: found);
+        // The play is the same each time, so the game's own allocations come back at the same frames; the
+        // runtime now and then makes something of its own in one (4 KB once in a few thousand frames).
+        var again = new Dictionary<int, string>();
+        Visit(engine, player, list, scene, measure: again);
+        var both = found.Where(f => again.ContainsKey(f.Key)).Select(f => f.Value).ToList();
 
         Assert.True(counts.Quiet >= QuietNeeded, $"{scene}: only {counts.Quiet} quiet frames were looked at");
         Assert.True(counts.Held > 0 || scene is "0-MainMenu" or "LoadingSceen" or "LastSceen", $"{scene}: no frame with the pointer held");
-        Assert.True(found.Count == 0, $"{scene}: {found.Count} of {counts.Quiet} quiet frames allocated: {string.Join("; ", found.Take(12))}");
+        Assert.True(both.Count == 0, $"{scene}: {both.Count} of {counts.Quiet} quiet frames allocated in both plays: {string.Join("; ", both.Take(12))}");
 
-        (int Quiet, int Held) Visit(Engine e, Autoplayer p, RenderList l, string name, List<string>? measure)
+        (int Quiet, int Held) Visit(Engine e, Autoplayer p, RenderList l, string name, Dictionary<int, string>? measure)
         {
             var visit = e.LoadSceneNow(name);
             int quiet = 0, held = 0, lastEvent = -2;
@@ -64,7 +69,7 @@ public class SteadyFrameTests
                 if (frame - lastEvent < 2 || Shapes(e) != s0) continue;
                 quiet++;
                 if (e.Input.Held) held++;
-                if (bytes != 0) measure.Add($"{frame / 60.0:0.00} s{(e.Input.Held ? " held" : "")}: {bytes} B");
+                if (bytes != 0) measure[frame] = $"{frame / 60.0:0.00} s{(e.Input.Held ? " held" : "")}: {bytes} B";
             }
             return (quiet, held);
         }
