@@ -44,6 +44,8 @@ public class PlaythroughTests
     [Fact]
     public void Autoplay_plays_the_whole_game_twice_from_a_first_run_at_the_menu_and_goes_home()
     {
+        // The final scene's advert count lives as long as the process, which a fresh game starts with.
+        Shopwright.Shell.S7_FinalSceen.AdsCount = 0;
         using var game = new HeadlessGame("--autoplay");
         var player = game.Run.Player!;
         var finals = 0;
