@@ -29,7 +29,11 @@ public sealed class SilentAudioOutput : IAudioOutput
     public long Play(SoundClip clip, float volume, bool loop)
     {
         var handle = ++_next;
-        _playing[handle] = (_now() + clip.Duration, loop);
+        var now = _now();
+        // Sounds that have ended are let go, so a long run keeps only what plays.
+        foreach (var (h, p) in _playing)
+            if (!p.Loop && now >= p.End) _playing.Remove(h);
+        _playing[handle] = (now + clip.Duration, loop);
         return handle;
     }
 

@@ -125,7 +125,11 @@ public sealed class SoundLibrary
         return null;
     }
 
+    // Kept: a clip is asked for by name every time a sound plays.
+    private static readonly char[] FolderMarks = ['/', '\\', ':'];
+    private static readonly char[] NotInFileNames = Path.GetInvalidFileNameChars();
+
     private static bool IsPlainName(string name) =>
-        !string.IsNullOrWhiteSpace(name) && name.IndexOfAny(['/', '\\', ':']) < 0 && name != "." && name != ".."
-        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+        !string.IsNullOrWhiteSpace(name) && name.IndexOfAny(FolderMarks) < 0 && name != "." && name != ".."
+        && name.IndexOfAny(NotInFileNames) < 0;
 }

@@ -22,6 +22,7 @@ public sealed class Trace : IDisposable
     private readonly List<TraceEvent> _events = new();
     private readonly object _gate = new();
     private FileStream? _file;
+    private readonly JsonLine _line = new();
 
     public Trace(Func<TraceContext> context)
     {
@@ -67,35 +68,44 @@ public sealed class Trace : IDisposable
         }
     }
 
-    public void Log(string text) => Write(new TraceEvent { Kind = "log", Text = text ?? "" });
+    public void Log(string text) => Write("log", text: text ?? "");
 
-    public void Scene(string name) => Write(new TraceEvent { Kind = "scene", Name = name ?? "" });
+    public void Scene(string name) => Write("scene", name: name ?? "");
 
     /// <summary>An ad request: op is "start", "banner", "interstitial" or "hide-native".</summary>
     public void Ad(string op, int? placement = null, bool? consent = null) =>
-        Write(new TraceEvent { Kind = "ad", Op = op ?? "", Placement = placement, Consent = consent });
+        Write("ad", op: op ?? "", placement: placement, consent: consent);
 
-    public void Sound(string objectName) => Write(new TraceEvent { Kind = "sound", Object = objectName ?? "" });
+    public void Sound(string objectName) => Write("sound", obj: objectName ?? "");
+
+    /// <summary>The showing hand shows a move: its gesture, its points in canvas units, how long it lasts.</summary>
+    public void Hint(string gesture, IReadOnlyList<System.Numerics.Vector2> points, double seconds)
+    {
+        var xy = new float[points.Count][];
+        for (var i = 0; i < xy.Length; i++) xy[i] = [points[i].X, points[i].Y];
+        Write("hint", gesture: gesture ?? "", points: xy, seconds: seconds);
+    }
 
     /// <summary>Something looked up by name was not there (an object, a clip, a sprite).</summary>
-    /// <summary>The showing hand shows a move: its gesture, its points in canvas units, how long it lasts.</summary>
-    public void Hint(string gesture, IReadOnlyList<System.Numerics.Vector2> points, double seconds) =>
-        Write(new TraceEvent { Kind = "hint", Gesture = gesture ?? "", Points = points.Select(p => new[] { p.X, p.Y }).ToArray(), Seconds = seconds });
+    public void Missing(string name) => Write("missing", name: name ?? "");
 
-    public void Missing(string name) => Write(new TraceEvent { Kind = "missing", Name = name ?? "" });
+    public void Error(string text) => Write("error", text: text ?? "");
 
-    public void Error(string text) => Write(new TraceEvent { Kind = "error", Text = text ?? "" });
+    public void Warning(string text) => Write("warning", text: text ?? "");
 
-    public void Warning(string text) => Write(new TraceEvent { Kind = "warning", Text = text ?? "" });
-
-    private void Write(TraceEvent partial)
+    // One event is made per line, stamped as it is made; the file's line is written through a kept buffer.
+    private void Write(string kind, string? text = null, string? name = null, string? op = null, int? placement = null,
+                       bool? consent = null, string? obj = null, string? gesture = null, float[][]? points = null,
+                       double? seconds = null)
     {
         var ctx = _context();
-        var e = partial with
+        var e = new TraceEvent
         {
             T = Math.Round(double.IsFinite(ctx.Time) ? ctx.Time : 0, 3, MidpointRounding.AwayFromZero),
             F = ctx.Frame,
             Scene = ctx.Scene ?? "",
+            Kind = kind, Text = text, Name = name, Op = op, Placement = placement, Consent = consent, Object = obj,
+            Gesture = gesture, Points = points, Seconds = seconds,
         };
 
         string? failed = null;
@@ -106,7 +116,10 @@ public sealed class Trace : IDisposable
             {
                 try
                 {
-                    _file.Write(Encoding.UTF8.GetBytes(e.ToJson() + "\n"));
+                    _line.Clear();
+                    e.WriteJson(_line);
+                    _line.Ascii("\n");
+                    _file.Write(_line.Written);
                     _file.Flush();
                 }
                 catch (Exception x) when (x is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -147,42 +160,40 @@ public sealed record TraceEvent
     /// <c>{"t": 1.250, "f": 75, "scene": "Shop", "kind": "ad", "op": "banner", "placement": 2}</c>.</summary>
     public string ToJson()
     {
-        var sb = new StringBuilder(96);
-        sb.Append("{\"t\": ").Append(T.ToString("0.000", CultureInfo.InvariantCulture));
-        sb.Append(", \"f\": ").Append(F.ToString(CultureInfo.InvariantCulture));
+        var line = new JsonLine();
+        WriteJson(line);
+        return Encoding.UTF8.GetString(line.Written);
+    }
+
+    internal void WriteJson(JsonLine sb)
+    {
+        sb.Ascii("{\"t\": ").Number(T, "0.000");
+        sb.Ascii(", \"f\": ").Number(F, null);
         Field(sb, "scene", Scene);
         Field(sb, "kind", Kind);
         if (Text is not null) Field(sb, "text", Text);
         if (Name is not null) Field(sb, "name", Name);
         if (Op is not null) Field(sb, "op", Op);
-        if (Placement is int p) sb.Append(", \"placement\": ").Append(p.ToString(CultureInfo.InvariantCulture));
-        if (Consent is bool c) sb.Append(", \"consent\": ").Append(c ? "true" : "false");
+        if (Placement is int p) sb.Ascii(", \"placement\": ").Number(p, null);
+        if (Consent is bool c) sb.Ascii(", \"consent\": ").Ascii(c ? "true" : "false");
         if (Object is not null) Field(sb, "object", Object);
         if (Gesture is not null) Field(sb, "gesture", Gesture);
         if (Points is not null)
         {
-            sb.Append(", \"points\": [");
+            sb.Ascii(", \"points\": [");
             for (var i = 0; i < Points.Length; i++)
             {
-                if (i > 0) sb.Append(", ");
-                sb.Append('[').Append(Number(Points[i][0])).Append(", ").Append(Number(Points[i][1])).Append(']');
+                if (i > 0) sb.Ascii(", ");
+                sb.Ascii("[").Number(Math.Round(Points[i][0], 1), "0.#").Ascii(", ").Number(Math.Round(Points[i][1], 1), "0.#").Ascii("]");
             }
-            sb.Append(']');
+            sb.Ascii("]");
         }
-        if (Seconds is double secs) sb.Append(", \"seconds\": ").Append(Math.Round(secs, 3).ToString("0.###", CultureInfo.InvariantCulture));
-        return sb.Append('}').ToString();
+        if (Seconds is double secs) sb.Ascii(", \"seconds\": ").Number(Math.Round(secs, 3), "0.###");
+        sb.Ascii("}");
     }
 
-    private static readonly JsonSerializerOptions StringOptions = new()
-    {
-        // readable accents in the file; quotes, backslashes, control characters and broken surrogates are escaped
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
-    private static string Number(float v) => Math.Round(v, 1).ToString("0.#", CultureInfo.InvariantCulture);
-
-    private static void Field(StringBuilder sb, string name, string value) =>
-        sb.Append(", \"").Append(name).Append("\": ").Append(JsonSerializer.Serialize(value, StringOptions));
+    private static void Field(JsonLine sb, string name, string value) =>
+        sb.Ascii(", \"").Ascii(name).Ascii("\": ").String(value);
 
     /// <summary>Reads one trace line back. Throws <see cref="FormatException"/> for a line that is not one.</summary>
     public static TraceEvent Parse(string jsonLine)
@@ -254,6 +265,62 @@ public sealed record TraceEvent
     }
 
     private static string Clip(string line) => line.Length <= 200 ? line : line[..200] + "...";
+}
+
+/// <summary>
+/// A trace line's bytes as they are written: kept and reused, so writing a line makes nothing. A string of
+/// printable ASCII without quotes or backslashes is copied as it is; any other goes through the JSON serializer.
+/// </summary>
+internal sealed class JsonLine
+{
+    private static readonly JsonSerializerOptions StringOptions = new()
+    {
+        // readable accents in the file; quotes, backslashes, control characters and broken surrogates are escaped
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private byte[] _bytes = new byte[256];
+    private int _length;
+
+    public ReadOnlySpan<byte> Written => _bytes.AsSpan(0, _length);
+
+    public void Clear() => _length = 0;
+
+    /// <summary>Text known to be printable ASCII that needs no escaping (names, punctuation, literals).</summary>
+    public JsonLine Ascii(string text)
+    {
+        Room(text.Length);
+        for (var i = 0; i < text.Length; i++) _bytes[_length++] = (byte)text[i];
+        return this;
+    }
+
+    public JsonLine Number<T>(T value, string? format) where T : IUtf8SpanFormattable
+    {
+        int written;
+        while (!value.TryFormat(_bytes.AsSpan(_length), out written, format, CultureInfo.InvariantCulture)) Room(_bytes.Length);
+        _length += written;
+        return this;
+    }
+
+    /// <summary>A JSON string, quoted and escaped.</summary>
+    public JsonLine String(string value)
+    {
+        foreach (var ch in value)
+            if (ch < 0x20 || ch > 0x7e || ch is '"' or '\\')
+            {
+                var quoted = JsonSerializer.Serialize(value, StringOptions);
+                Room(Encoding.UTF8.GetMaxByteCount(quoted.Length));
+                _length += Encoding.UTF8.GetBytes(quoted, _bytes.AsSpan(_length));
+                return this;
+            }
+        return Ascii("\"").Ascii(value).Ascii("\"");
+    }
+
+    private void Room(int more)
+    {
+        if (_length + more <= _bytes.Length) return;
+        Array.Resize(ref _bytes, Math.Max(_bytes.Length * 2, _length + more));
+    }
 }
 
 /// <summary>A line or file that is not a trace.</summary>

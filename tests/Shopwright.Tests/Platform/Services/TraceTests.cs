@@ -79,6 +79,25 @@ public sealed class TraceTests : IDisposable
     }
 
     [Fact]
+    public void Every_string_is_written_as_the_json_serializer_writes_it_however_long_the_line()
+    {
+        var relaxed = new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        var texts = Enumerable.Range(0, 0x80).Select(c => $"a{(char)c}b")
+            .Concat(["", "café 🍎", "half \ud83c", "\u2028", new string('x', 700), new string('é', 300) + "\"", "Obj No10"])
+            .ToList();
+        _trace.OpenFile(_temp.File("trace.jsonl"));
+        foreach (var text in texts) _trace.Log(text);
+        _trace.Hint("drag", Enumerable.Range(0, 60).Select(i => new System.Numerics.Vector2(i * 10.25f, -i)).ToList(), 1.5);
+
+        var lines = File.ReadAllText(_trace.FilePath!, System.Text.Encoding.UTF8).Split('\n');
+        Assert.Equal(texts.Count + 2, lines.Length); // and the last line break
+        for (var i = 0; i < texts.Count; i++)
+            Assert.Equal($"{{\"t\": 1.250, \"f\": 75, \"scene\": \"Shop\", \"kind\": \"log\", \"text\": {JsonSerializer.Serialize(texts[i], relaxed)}}}", lines[i]);
+        Assert.Equal(_trace.Events[^1].ToJson(), lines[^2]);
+        Assert.Contains("[604.8, -59]], \"seconds\": 1.5}", lines[^2]);
+    }
+
+    [Fact]
     public void ABrokenSurrogate_IsReplacedRatherThanFailing()
     {
         _trace.OpenFile(_temp.File("trace.jsonl"));
