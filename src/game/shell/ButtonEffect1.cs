@@ -10,16 +10,19 @@ namespace Shopwright.Shell;
 /// </summary>
 public sealed class ButtonEffect1 : Component
 {
+    // One table for every wobble: the library copies what it needs and never changes it.
+    private static readonly ArgTable Wobble = new()
+    {
+        { "z", -5f },
+        { "loopType", "pingPong" },
+        { "speed", 45f },
+        { "easeType", "linear" },
+    };
+
     protected override void Start()
     {
         if (Owner.GetComponent<Animator>() is { } animator) animator.Enabled = false;
         Owner.LocalRotation += 5f;
-        PathTween.RotateTo(Owner, new ArgTable
-        {
-            { "z", -5f },
-            { "loopType", "pingPong" },
-            { "speed", 45f },
-            { "easeType", "linear" },
-        });
+        PathTween.RotateTo(Owner, Wobble);
     }
 }

@@ -58,6 +58,9 @@ public sealed class Scene
         File = file;
         Clock = new SceneClock(engine.FixedStep);
         Scheduler = new Scheduler(this);
+        // Both tween libraries with their pools are made with the scene, not at the first tween of play.
+        GetSystem<Tweens.TweenSystem>();
+        GetSystem<Tweens.PathTweenSystem>();
     }
 
     public Engine Engine { get; }

@@ -213,10 +213,8 @@ public sealed class S3_ShopBuilding : Component
 
     private void SpinTyres(float angle)
     {
-        foreach (var tyre in Tyres)
-            PathTween.RotateTo(Find(tyre), new ArgTable
-            {
-                { "z", angle }, { "loopType", "loop" }, { "speed", 240f }, { "easeType", "linear" },
-            });
+        // One table for the four: the library copies what it needs and never changes it.
+        var spin = new ArgTable { { "z", angle }, { "loopType", "loop" }, { "speed", 240f }, { "easeType", "linear" } };
+        foreach (var tyre in Tyres) PathTween.RotateTo(Find(tyre), spin);
     }
 }

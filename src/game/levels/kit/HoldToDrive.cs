@@ -29,6 +29,11 @@ public sealed class HoldToDrive
     private readonly Func<SceneObject> _vehicle;
     private readonly string _arrived;
     private Tween _pan;
+    // The tables last handed to the path moves, made again only when what they say changes: a press every
+    // moment makes nothing new. The library copies what it needs from a table and never changes it.
+    private ArgTable? _move, _spin;
+    private (Vector2 Target, float Speed) _moveFor;
+    private (float Angle, float Speed) _spinFor;
 
     /// <param name="director">The level director: its object receives the completion call, and its engine finds the wheels.</param>
     /// <param name="vehicle">The vehicle, looked up at each call.</param>
@@ -97,13 +102,17 @@ public sealed class HoldToDrive
     /// <summary>Starts the path move toward the target; an equal one already there (paused or not) stays instead.</summary>
     public void StartMove()
     {
-        var args = AlongLocalX
-            ? new ArgTable { { "x", Target.X }, { "speed", Speed }, { "islocal", true } }
-            : new ArgTable { { "x", Target.X }, { "y", Target.Y }, { "speed", Speed } };
-        args.Add("easetype", "linear");
-        args.Add("oncomplete", _arrived);
-        args.Add("oncompletetarget", _director.Owner);
-        PathTween.MoveTo(Vehicle, args);
+        if (_move == null || _moveFor != (Target, Speed))
+        {
+            _move = AlongLocalX
+                ? new ArgTable { { "x", Target.X }, { "speed", Speed }, { "islocal", true } }
+                : new ArgTable { { "x", Target.X }, { "y", Target.Y }, { "speed", Speed } };
+            _move.Add("easetype", "linear");
+            _move.Add("oncomplete", _arrived);
+            _move.Add("oncompletetarget", _director.Owner);
+            _moveFor = (Target, Speed);
+        }
+        PathTween.MoveTo(Vehicle, _move);
     }
 
     public void ResumeMove() => PathTween.Resume(Vehicle);
@@ -122,11 +131,12 @@ public sealed class HoldToDrive
     /// <summary>The wheels' spin at another speed (driving off, say).</summary>
     public void SpinWheels(float speed)
     {
-        foreach (var wheel in Wheels)
-            PathTween.RotateTo(_director.Engine.Find(wheel), new ArgTable
-            {
-                { "z", WheelAngle }, { "speed", speed }, { "easetype", "linear" }, { "looptype", "loop" },
-            });
+        if (_spin == null || _spinFor != (WheelAngle, speed))
+        {
+            _spin = new ArgTable { { "z", WheelAngle }, { "speed", speed }, { "easetype", "linear" }, { "looptype", "loop" } };
+            _spinFor = (WheelAngle, speed);
+        }
+        foreach (var wheel in Wheels) PathTween.RotateTo(_director.Engine.Find(wheel), _spin);
     }
 
     public void StopWheels()

@@ -147,4 +147,24 @@ public sealed class HoldToDriveTests : IDisposable
         Assert.Equal(new Vector3(0.2f, 0f, 0f), _truck.LocalPosition);
         Assert.DoesNotContain(_engine.Trace.Events, e => e.Kind is "error" or "missing");
     }
+
+    [Fact]
+    public void A_target_speed_or_wheel_speed_changed_between_presses_is_the_one_the_next_press_drives_by()
+    {
+        _engine.Input.Press();
+        Frames(61);
+        _engine.Input.Release();
+        Frames(13);
+        Assert.Equal(-1.8f, _truck.LocalPosition.X, 3);
+        var wheel = _tyre1.LocalRotation;
+
+        _director.Drive.Target = new Vector2(3f, 0f);
+        _director.Drive.Speed = 4f;
+        _director.Drive.WheelSpeed = 560f;
+        _engine.Input.Press();
+        Frames(31);
+        Assert.Equal(0.2f, _truck.LocalPosition.X, 3);     // half a second at 4 a second, not at the 2 of before
+        Assert.Equal(wheel - 280f, _tyre1.LocalRotation, 1);
+        Assert.Equal(_tyre1.LocalRotation, _tyre2.LocalRotation);
+    }
 }
