@@ -73,7 +73,8 @@ public static class Program
                 LogSink = Say,
                 TracePath = options.TracePath,
                 SwitchPlay = options.Switch,
-            }), sprites: options.Headless ? null : new SvgRasterizer(GameStart.SpritesFolder, diskCache: RasterDiskCache.ForUser()));
+            }), sprites: options.Headless ? null : new SvgRasterizer(GameStart.SpritesFolder, diskCache: RasterDiskCache.ForUser()),
+                fonts: options.Headless ? null : () => new FontLibrary());
             return options.Headless ? RunHeadless(start) : RunWindow(start, options);
         }
         catch (GameStartException e)

@@ -4,6 +4,7 @@ using Shopwright.Desktop.Audio;
 using Shopwright.Desktop.CommandLine;
 using Shopwright.Desktop.Rendering;
 using Shopwright.Desktop.Run;
+using Shopwright.Desktop.Text;
 using Shopwright.Desktop.Window;
 using Shopwright.Platform;
 using Shopwright.Platform.Audio;
@@ -59,7 +60,7 @@ internal static class OursChild
                 {
                     if (mode == GameProbe.Mode.Start) Stamp("scene");
                     return probe = new GameProbe(new EngineFrameSource(run), run, () => window, mode, untilScene, start!.SceneBuildMs, visitCapSeconds);
-                });
+                }, () => new FontLibrary());
                 using (start)
                 {
                     start.Begin();

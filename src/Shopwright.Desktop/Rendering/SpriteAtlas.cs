@@ -148,15 +148,26 @@ public sealed class SpriteAtlas : IDisposable
         }
         if (keys.Count == 0) return NoFailures;
         var failures = Add(keys);
-        // The images just uploaded are garbage now, on the large-object heap, which the collector seldom visits by
-        // itself and whose emptied regions it keeps: after a scene's worth of them, a full collection gives their
-        // memory back to the system (a few milliseconds, once a scene).
-        if (_droppedBytes >= CollectAfterBytes)
-        {
-            _droppedBytes = 0;
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        }
+        if (!HoldCollection) CollectDue();
         return failures;
+    }
+
+    /// <summary>
+    /// While true, <see cref="PrepareMany"/> leaves the collection it owes to a later <see cref="CollectDue"/> (a
+    /// window's first frame goes on the screen first).
+    /// </summary>
+    public bool HoldCollection { get; set; }
+
+    /// <summary>
+    /// The images uploaded are garbage once on a page, on the large-object heap, which the collector seldom visits
+    /// by itself and whose emptied regions it keeps: after a scene's worth of them, a full collection gives their
+    /// memory back to the system (a few milliseconds, once a scene). Nothing when less than that is owed.
+    /// </summary>
+    public void CollectDue()
+    {
+        if (_droppedBytes < CollectAfterBytes) return;
+        _droppedBytes = 0;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>The sprite's region, rasterising and uploading it first if need be.</summary>
@@ -360,9 +371,11 @@ public sealed class SpriteAtlas : IDisposable
         {
             try
             {
-                images[i] = Prefetcher.TryTake(keys[i].Sprite, keys[i].Bucket, out var made)
+                var image = Prefetcher.TryTake(keys[i].Sprite, keys[i].Bucket, out var made)
                     ? made
                     : Rasterizer.RasterizeExact(keys[i].Sprite, ScaleBuckets.ScaleOf(keys[i].Bucket));
+                images[i] = FlatImage.Shrink(image);
+                if (images[i] != image) Interlocked.Add(ref _droppedBytes, image.ByteCount);
             }
             catch (SpriteLoadException e)
             {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Shopwright.Desktop.CommandLine;
 using Shopwright.Desktop.Rendering;
+using Shopwright.Desktop.Text;
 using Shopwright.Desktop.Window;
 using Shopwright.Platform;
 using Shopwright.Platform.Audio;
@@ -68,6 +69,8 @@ public sealed class GameStart : IDisposable
     private readonly Func<GameRun, IFrameSource> _frames;
     private readonly TaskCompletionSource<(int Width, int Height)> _view = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task<Ready>? _build;
+    private readonly Func<FontLibrary>? _makeFonts;
+    private Task<FontLibrary>? _fonts;
     private Ready? _ready;
     private bool _disposed;
 
@@ -75,13 +78,15 @@ public sealed class GameStart : IDisposable
     /// <param name="createEngine">Makes the engine (see <see cref="GameBoot"/>); may throw IO errors.</param>
     /// <param name="sprites">Where the first frame's sprites are made ahead; null makes none ahead.</param>
     /// <param name="frames">What the window steps, made from the run (the run's own frame source when null).</param>
+    /// <param name="fonts">Loads the font the window draws with, beside the build; the window loads it when null.</param>
     public GameStart(HostOptions options, Func<Engine> createEngine, SvgRasterizer? sprites = null,
-        Func<GameRun, IFrameSource>? frames = null)
+        Func<GameRun, IFrameSource>? frames = null, Func<FontLibrary>? fonts = null)
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _createEngine = createEngine ?? throw new ArgumentNullException(nameof(createEngine));
         Sprites = sprites;
         _frames = frames ?? (run => new EngineFrameSource(run));
+        _makeFonts = fonts;
     }
 
     /// <summary>The rasteriser the first frame's sprites are made ahead on; the window draws with it.</summary>
@@ -106,6 +111,8 @@ public sealed class GameStart : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_build != null) throw new InvalidOperationException("The game is already being built.");
         _build = Task.Factory.StartNew(Build, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        // The font's file is read and parsed beside the build, so the window's thread finds it ready.
+        if (_makeFonts != null) _fonts = Task.Run(_makeFonts);
         // With no sprite on disk yet (a first run) every sprite is drawn from its SVG: the SVG library then sets
         // itself up beside the window rather than in front of the first sprite.
         if (Sprites is { } sprites && NoSpriteOnDisk(sprites)) Task.Run(sprites.WarmUp);
@@ -145,6 +152,18 @@ public sealed class GameStart : IDisposable
         var build = _build ?? throw new InvalidOperationException("The game's build has not begun.");
         _view.TrySetCanceled(); // a window that took over without saying its size: nothing more to wait for
         return _ready = build.GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// The font loaded beside the build, waited for, and from now on the caller's to dispose; null when none was
+    /// asked for, or when it has been taken already. A damaged font comes out as its <see cref="FontFileException"/>.
+    /// </summary>
+    public FontLibrary? TakeFonts()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var fonts = _fonts;
+        _fonts = null;
+        return fonts?.GetAwaiter().GetResult();
     }
 
     /// <summary>How long the first scene took to build (its file, objects and wake), once it has been.</summary>
@@ -245,5 +264,14 @@ public sealed class GameStart : IDisposable
             }
         }
         engine?.Dispose();
+        if (_fonts is { } fonts)
+        {
+            _fonts = null;
+            try { fonts.GetAwaiter().GetResult().Dispose(); }
+            catch (FontFileException)
+            {
+                // never taken, so never told: the window that would have drawn with it did not get that far
+            }
+        }
     }
 }

@@ -60,6 +60,7 @@ public sealed class GameWindowHost : Game
     private Point _windowedSize;
     private bool _screenshotPending;
     private bool _drawnOnce;
+    private int _freeUpdates;
     private bool _focused = true;
     private bool _focusChanged;
     private bool _applyingSize;
@@ -185,9 +186,19 @@ public sealed class GameWindowHost : Game
         _rasterizer = _start?.Sprites ?? new SvgRasterizer(_spritesRoot, diskCache: RasterDiskCache.ForUser());
         _prefetcher = new SpritePrefetcher(_rasterizer, workers: Math.Clamp(Environment.ProcessorCount / 2, 1, 4));
         _atlas = new SpriteAtlas(GraphicsDevice, _rasterizer, prefetcher: _prefetcher);
-        _fonts = new FontLibrary(_fontsDirectory);
+        _fonts = (_fontsDirectory == null ? _start?.TakeFonts() : null) ?? new FontLibrary(_fontsDirectory);
         _renderer = new DrawListRenderer(GraphicsDevice, _atlas, _fonts);
         if (_start != null) TakeOver(_start);
+        // The first frame is drawn as soon as the game has taken its first two steps (one before the loop, one in
+        // its first turn): a fixed step would first wait out the rest of the first step's sixtieth of a second.
+        // The second step puts the fixed pace back, for the first frame's turn of the loop is already on its way.
+        if (IsFixedTimeStep && _taken != null)
+        {
+            IsFixedTimeStep = false;
+            _freeUpdates = 2;
+        }
+        // Nor does the first frame wait for the memory its sprites' images leave behind to be given back.
+        if (_taken != null) _atlas.HoldCollection = true;
         FollowBackBuffer();
     }
 
@@ -248,7 +259,11 @@ public sealed class GameWindowHost : Game
             // The first frame has been swapped onto the screen.
             _taken.FirstFrameShown();
             _taken = null;
+            _atlas!.HoldCollection = false;
+            _atlas.CollectDue();
         }
+        if (_freeUpdates > 0 && --_freeUpdates == 0) IsFixedTimeStep = true;
+        if (_drawnOnce && !_firstFrameDrawn) FirstFrameDrawn();
         FollowClientSize();
         FollowBackBuffer();
         if (_focusChanged)
@@ -300,7 +315,8 @@ public sealed class GameWindowHost : Game
         bool save = _screenshotPending && StepCount >= _screenshotStep && !renderer.Letterbox.IsEmpty;
         if (_frames.SceneSerial != _sceneSerial || !_sceneStarted) StartScene();
         renderer.Render(_frames.Render(), keepView: save);
-        if (!_firstFrameDrawn) FirstFrameDrawn();
+        // The process's first frame goes on the screen before the plan is read; the next step reads it.
+        if (!_firstFrameDrawn && _drawnOnce) FirstFrameDrawn();
         if (save && renderer.ViewTarget != null)
         {
             _screenshotPending = false;

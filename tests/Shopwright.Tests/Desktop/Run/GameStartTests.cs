@@ -1,6 +1,7 @@
 using Shopwright.Desktop.CommandLine;
 using Shopwright.Desktop.Rendering;
 using Shopwright.Desktop.Run;
+using Shopwright.Desktop.Text;
 using Shopwright.Platform;
 using Shopwright.Platform.Rendering;
 using Shopwright.Tests.TestKit;
@@ -132,6 +133,54 @@ public sealed class GameStartTests : IDisposable
         var ahead = Assert.Throws<SpriteLoadException>(() => sprites.RasterizeExact("broken.svg", 1f));
         Assert.Equal(direct.Message, ahead.Message);
         Assert.Equal(0, sprites.AheadCount);
+    }
+
+    /// <summary>
+    /// The window's font is loaded beside the build and handed over once; a damaged one is the same error the
+    /// window would have met loading it itself, and one never taken goes with the start.
+    /// </summary>
+    [Theory]
+    [InlineData("taken")]
+    [InlineData("damaged")]
+    [InlineData("never taken")]
+    public void The_font_is_loaded_beside_the_build_and_handed_over_once(string how)
+    {
+        var fonts = _folder.Folder("fonts");
+        var real = File.ReadAllBytes(Path.Combine(FontLibrary.DefaultDirectory, FontLibrary.RegularFile));
+        File.WriteAllBytes(Path.Combine(fonts, FontLibrary.RegularFile), how == "damaged" ? real[..100] : real);
+        FontLibrary? made = null;
+        var start = new GameStart(Options(), () => NewEngine(), fonts: () =>
+        {
+            var library = new FontLibrary(fonts);
+            Volatile.Write(ref made, library);
+            return library;
+        });
+        using (start)
+        {
+            start.Begin();
+            switch (how)
+            {
+                case "damaged":
+                    var direct = Assert.Throws<FontFileException>(() => new FontLibrary(fonts));
+                    Assert.Equal(direct.Message, Assert.Throws<FontFileException>(() => start.TakeFonts()).Message);
+                    return;
+                case "taken":
+                    // Loaded without being asked for: the window's thread only takes it.
+                    Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref made) != null, TimeSpan.FromSeconds(30)));
+                    using (var taken = start.TakeFonts())
+                    {
+                        Assert.Same(made, taken);
+                        Assert.Null(start.TakeFonts()); // the window owns it now
+                        start.Dispose();
+                        Assert.NotNull(taken!.GetFont(24)); // and the start's end leaves it be
+                    }
+                    return;
+                default:
+                    start.TakeOver();
+                    break;
+            }
+        }
+        Assert.Throws<ObjectDisposedException>(() => made!.GetFont(24));
     }
 
     /// <summary>A content folder whose first scene file is not a scene.</summary>
