@@ -40,7 +40,10 @@ public sealed class Physics2D : SceneSystem
     public override SystemPhase Phase => SystemPhase.Physics;
     public Vector2 Gravity = new(0f, -9.81f);
 
-    /// <summary>Shapes made so far: one for each collider taking part, and one each time a collider's size or kind changes.</summary>
+    /// <summary>
+    /// Shapes made so far: one for each collider taking part, and one each time a collider's kind changes (or its
+    /// size, on a body that falls or stands still; any other shape is resized in place).
+    /// </summary>
     internal long ShapesMade { get; private set; }
 
     private World? _world;
@@ -272,7 +275,11 @@ public sealed class Physics2D : SceneSystem
         var key = ShapeKey.Of(col);
         if (_shapeOf.TryGetValue(col, out var shape))
         {
-            if (shape.IsMade && (shape.Rebuild || !shape.Key.Equals(key))) Unmake(shape);
+            if (shape.IsMade && (shape.Rebuild || !shape.Key.Equals(key)))
+            {
+                if (!shape.Rebuild && shape.TryReshape(key)) { shape.Stamp = _stamp; return; }
+                Unmake(shape);
+            }
         }
         else
         {
@@ -422,6 +429,7 @@ public sealed class Physics2D : SceneSystem
         var solid = false;
         foreach (var f in n.FixtureList)
         {
+            // Setting the density works the shape's weight out from its size now (it may have been resized in place).
             f.Shape.Density = f.IsSensor ? 0f : 1f;
             solid |= !f.IsSensor;
         }
@@ -791,7 +799,8 @@ public sealed class Physics2D : SceneSystem
             var n = wb.Native;
             var at = n.Position;
             var angle = n.Rotation;
-            wb.Moved = all || at != wb.SearchedAt || angle != wb.SearchedAngle;
+            wb.Moved = all || wb.Resized || at != wb.SearchedAt || angle != wb.SearchedAngle;
+            wb.Resized = false;
             wb.SearchedAt = at;
             wb.SearchedAngle = angle;
         }
@@ -908,6 +917,8 @@ public sealed class Physics2D : SceneSystem
         public AVector2 SearchedAt;
         public float SearchedAngle;
         public bool Moved;
+        /// <summary>A shape of it was resized in place since the last trigger search.</summary>
+        public bool Resized;
         public bool Fresh;
         public bool MassDirty;
         public bool DriverChanged;
@@ -944,6 +955,59 @@ public sealed class Physics2D : SceneSystem
 
         public bool IsMade => Fixture != null || Loose != null;
         public Shape Made => Fixture?.Shape ?? Loose!;
+
+        /// <summary>
+        /// Gives the made shape a new size and centre in place, as a shape made anew with that key would have them
+        /// (the same corners in the same order), when nothing but its size and centre changed and nothing hangs on
+        /// its weight: a trigger (kept out of the world), or a solid shape on a carried body, which weighs nothing
+        /// (its weight is worked out from its shapes again if it starts to fall). False leaves it to be made anew.
+        /// </summary>
+        public bool TryReshape(in ShapeKey key)
+        {
+            if (key.IsCircle != Key.IsCircle || key.Trigger != Key.Trigger) return false;
+            if (Fixture != null)
+            {
+                if (Body.Native.BodyType != BodyType.Kinematic) return false;
+                Body.MassDirty = true; // wakes it, as a new shape does
+            }
+            Body.Resized = true; // its pairs are tried again at the next trigger search, as if it had moved
+            var made = Made;
+            var centre = new AVector2(key.Cx, key.Cy);
+            var proxied = _proxyOf == made;
+            if (made is CircleShape circle)
+            {
+                circle.Radius = key.A;
+                circle.Position = centre;
+                if (proxied)
+                {
+                    ProxyRadius(ref _proxy) = key.A;
+                    ProxyCorners(ref _proxy)[0] = centre;
+                }
+            }
+            else
+            {
+                // A box's corners keep their sides of its centre (and its edges' normals stay as they are).
+                var corners = ((PolygonShape)made).Vertices;
+                var proxyCorners = proxied ? ProxyCorners(ref _proxy) : null;
+                var oldX = Key.Cx;
+                var oldY = Key.Cy;
+                for (var i = 0; i < corners.Count; i++)
+                {
+                    var c = corners[i];
+                    var moved = new AVector2((c.X > oldX ? key.A : -key.A) + centre.X, (c.Y > oldY ? key.B : -key.B) + centre.Y);
+                    corners[i] = moved;
+                    if (proxyCorners != null) proxyCorners[i] = moved;
+                }
+            }
+            Key = key;
+            return true;
+        }
+
+        // The overlap test's copy of a shape, brought up to date in place with it.
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Vertices")]
+        private static extern ref AVector2[] ProxyCorners(ref DistanceProxy proxy);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Radius")]
+        private static extern ref float ProxyRadius(ref DistanceProxy proxy);
 
         /// <summary>The shape as the overlap test reads it, made once per shape rather than per test.</summary>
         public ref readonly DistanceProxy Proxy()

@@ -14,8 +14,9 @@ namespace Shopwright.Tests.Autoplay;
 /// once first, so what is made once per run (names, the hand's kept steps) is made by then, then twice measured.
 /// </summary>
 /// <remarks>
-/// Left out too, for now: a frame in which the 2D world makes a shape anew, which it does every frame for a
-/// collider whose size changes (a pulsing outline, a wobbling brush); that allocates.
+/// Left out too: a frame in which the 2D world makes a shape anew (a collider that changes kind, or changes size
+/// on a body that falls); a collider whose size changes every frame on a carried object (a pulsing outline, a
+/// wobbling brush) keeps its shape and counts.
 /// </remarks>
 [Collection(Shell.ShellCollection.Name)]
 public class SteadyFrameTests
