@@ -37,6 +37,23 @@ public sealed class AtlasPage
     public bool Resized { get; private set; } = true;
     /// <summary>A sealed page keeps its size: later sprites use its free space or go on another page.</summary>
     public bool Sealed { get; private set; }
+    /// <summary>A page given back (its sprites were no longer drawn): it holds nothing and takes nothing more.</summary>
+    public bool Retired { get; private set; }
+    /// <summary>The frame one of its sprites was last looked up for drawing (or the page was opened).</summary>
+    public int LastUsed { get; internal set; }
+
+    /// <summary>Notes that one of the page's sprites is drawn in frame <paramref name="frame"/>.</summary>
+    public void Touch(int frame) => LastUsed = frame;
+
+    internal void Retire()
+    {
+        Retired = true;
+        Sealed = true;
+        Skyline.Clear();
+        SpriteCount = 0;
+        Pixels = Array.Empty<byte>();
+        Dirty = Rectangle.Empty;
+    }
 
     /// <summary>
     /// Fixes the page's size: first trimmed to the area its sprites use (rounded up to <paramref name="round"/>
@@ -139,6 +156,35 @@ public sealed class AtlasPacker
     /// <summary>Removes every page and sprite.</summary>
     public void Clear() => _pages.Clear();
 
+    /// <summary>The pages still holding sprites.</summary>
+    public int LivePageCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var page in _pages)
+                if (!page.Retired) n++;
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="into"/> every live page none of whose sprites has been touched for more than
+    /// <paramref name="idleFrames"/> frames before <paramref name="frame"/>.
+    /// </summary>
+    public void FindIdle(int frame, int idleFrames, List<int> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        for (int i = 0; i < _pages.Count; i++)
+            if (!_pages[i].Retired && frame - _pages[i].LastUsed > idleFrames) into.Add(i);
+    }
+
+    /// <summary>
+    /// Gives a page back: its sprites are gone and no later sprite goes on it (its index stays, so the other
+    /// pages keep theirs).
+    /// </summary>
+    public void Retire(int page) => _pages[page].Retire();
+
     /// <summary>Places many sprites, tallest first for a tighter pack; the placements come back in input order.</summary>
     public AtlasPlacement[] AddRange(IReadOnlyList<RasterImage> images)
     {
@@ -172,10 +218,10 @@ public sealed class AtlasPacker
         {
             // First any page as it is, then any page grown, then a new page.
             for (int i = 0; i < _pages.Count && pageIndex < 0; i++)
-                if (!_pages[i].Solo && TryFind(_pages[i].Skyline, _pages[i].Width, _pages[i].Height, slotW, slotH, out at))
+                if (!_pages[i].Solo && !_pages[i].Retired && TryFind(_pages[i].Skyline, _pages[i].Width, _pages[i].Height, slotW, slotH, out at))
                     pageIndex = i;
             for (int i = 0; i < _pages.Count && pageIndex < 0; i++)
-                if (!_pages[i].Solo && !_pages[i].Sealed && TryGrowToFit(_pages[i], slotW, slotH, out at))
+                if (!_pages[i].Solo && !_pages[i].Sealed && !_pages[i].Retired && TryGrowToFit(_pages[i], slotW, slotH, out at))
                     pageIndex = i;
             if (pageIndex < 0)
             {

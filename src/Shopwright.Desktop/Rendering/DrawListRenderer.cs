@@ -221,6 +221,8 @@ public sealed class DrawListRenderer : IDisposable
             }
             _batch.End();
         }
+        // No batch holds a page now: pages whose sprites have gone unused a while may be freed.
+        Atlas.EndFrame();
         if (keepView) _device.SetRenderTarget(null);
         else _device.Viewport = new Viewport(0, 0, _letterbox.WindowWidth, _letterbox.WindowHeight);
     }

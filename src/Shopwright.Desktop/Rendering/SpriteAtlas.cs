@@ -70,14 +70,20 @@ public sealed class SpriteAtlas : IDisposable
     private readonly List<Texture2D?> _textures = new();
     private readonly List<Texture2D> _spares = new();
     private readonly List<(string Sprite, int Bucket)> _single = new(1);
+    private readonly List<int> _idle = new();
+    private readonly List<(string Sprite, int Bucket)> _gone = new();
     private byte[] _slot = Array.Empty<byte>();
     private long _droppedBytes;
+    private int _frame;
     private bool _disposed;
 
     /// <param name="prefetcher">What makes sprites ahead of need (made here for the rasteriser when null).</param>
+    /// <param name="idleFrames">A page none of whose sprites has been looked up for more frames than this is freed.</param>
     public SpriteAtlas(GraphicsDevice device, SvgRasterizer rasterizer, int maxPageSize = AtlasPacker.DefaultMaxPageSize,
-        int padding = AtlasPacker.DefaultPadding, SpritePrefetcher? prefetcher = null)
+        int padding = AtlasPacker.DefaultPadding, SpritePrefetcher? prefetcher = null, int idleFrames = DefaultIdleFrames)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(idleFrames);
+        IdleFrames = idleFrames;
         _device = device ?? throw new ArgumentNullException(nameof(device));
         Rasterizer = rasterizer ?? throw new ArgumentNullException(nameof(rasterizer));
         if (prefetcher != null && !ReferenceEquals(prefetcher.Rasterizer, rasterizer))
@@ -90,7 +96,17 @@ public sealed class SpriteAtlas : IDisposable
 
     public SvgRasterizer Rasterizer { get; }
     public SpritePrefetcher Prefetcher { get; }
-    public int PageCount => _packer.Pages.Count;
+    /// <summary>Pages with a texture (a freed page no longer counts).</summary>
+    public int PageCount => _packer.LivePageCount;
+    /// <summary>Pages freed since the atlas was made because none of their sprites was drawn any more.</summary>
+    public int FreedPageCount { get; private set; }
+
+    /// <summary>
+    /// About ten seconds of frames at 60 a second: sizes a tween passed through are let go, while a size that comes
+    /// back every few seconds (a bounce, a pulse) keeps its page.
+    /// </summary>
+    public const int DefaultIdleFrames = 600;
+    public int IdleFrames { get; }
     public int SpriteCount => _entries.Count;
     /// <summary>The pixels the pages hold on the GPU (with a software renderer, in the process's own memory).</summary>
     public long PageBytes
@@ -98,7 +114,8 @@ public sealed class SpriteAtlas : IDisposable
         get
         {
             long bytes = 0;
-            foreach (var page in _packer.Pages) bytes += 4L * page.Width * page.Height;
+            foreach (var page in _packer.Pages)
+                if (!page.Retired) bytes += 4L * page.Width * page.Height;
             return bytes;
         }
     }
@@ -112,8 +129,13 @@ public sealed class SpriteAtlas : IDisposable
     public int WaitingCount => _later.Count;
 
     /// <summary>True when the sprite is on a page at the bucket that <paramref name="neededPixelsPerUnit"/> rounds up to.</summary>
-    public bool Contains(string sprite, float neededPixelsPerUnit) =>
-        _entries.ContainsKey((sprite, ScaleBuckets.IndexFor(neededPixelsPerUnit)));
+    /// A size asked about counts as in use this frame (a sprite faded out is asked about, not drawn, and keeps its page).
+    public bool Contains(string sprite, float neededPixelsPerUnit)
+    {
+        if (!_entries.TryGetValue((sprite, ScaleBuckets.IndexFor(neededPixelsPerUnit)), out var e)) return false;
+        _packer.Pages[e.Page].Touch(_frame);
+        return true;
+    }
 
     /// <summary>Makes sure the sprite is on a page at the bucket that <paramref name="neededPixelsPerUnit"/> rounds up to.</summary>
     /// <exception cref="SpriteLoadException">The sprite's SVG is missing or broken.</exception>
@@ -168,6 +190,8 @@ public sealed class SpriteAtlas : IDisposable
         if (_droppedBytes < CollectAfterBytes) return;
         _droppedBytes = 0;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // The drawing library's and the driver's buffers for them are freed too: their arenas give the pages back.
+        Window.NativeHeap.Trim();
     }
 
     /// <summary>The sprite's region, rasterising and uploading it first if need be.</summary>
@@ -230,8 +254,7 @@ public sealed class SpriteAtlas : IDisposable
             if (best == int.MinValue || (b > want && (best < want || b < best))) best = b;
         }
         if (best == int.MinValue) return false;
-        var e = _entries[(sprite, best)];
-        region = new SpriteRegion(_textures[e.Page]!, e.Source, e.PixelsPerUnit, e.SvgSize);
+        region = Region(_entries[(sprite, best)]);
         return true;
     }
 
@@ -265,11 +288,59 @@ public sealed class SpriteAtlas : IDisposable
     {
         if (_entries.TryGetValue((sprite, ScaleBuckets.IndexFor(neededPixelsPerUnit)), out var e))
         {
-            region = new SpriteRegion(_textures[e.Page]!, e.Source, e.PixelsPerUnit, e.SvgSize);
+            region = Region(e);
             return true;
         }
         region = default;
         return false;
+    }
+
+    /// <summary>Where an entry is drawn from; its page counts as in use this frame.</summary>
+    private SpriteRegion Region(in Entry e)
+    {
+        _packer.Pages[e.Page].Touch(_frame);
+        return new SpriteRegion(_textures[e.Page]!, e.Source, e.PixelsPerUnit, e.SvgSize);
+    }
+
+    /// <summary>
+    /// Ends a frame: call it after the last batch that drew from the atlas. Every page none of whose sprites has
+    /// been looked up (<see cref="TryGet"/>, <see cref="TryGetNear"/>, <see cref="Contains"/>) for more than
+    /// <see cref="IdleFrames"/> frames is freed with its sprites, so the sizes a scene passed through do not hold
+    /// memory until it ends; a sprite needed again is made again as any new size is. A page used in the last
+    /// <see cref="IdleFrames"/> frames is never freed.
+    /// </summary>
+    public void EndFrame()
+    {
+        _frame++;
+        // Looked at a few times a second, not every frame.
+        if (_frame % IdleCheckEvery != 0) return;
+        _idle.Clear();
+        _packer.FindIdle(_frame, IdleFrames, _idle);
+        if (_idle.Count == 0) return;
+        foreach (int page in _idle) FreePage(page);
+        _idle.Clear();
+        Window.NativeHeap.Trim();
+    }
+
+    private const int IdleCheckEvery = 16;
+
+    private void FreePage(int page)
+    {
+        _gone.Clear();
+        foreach (var (key, e) in _entries)
+            if (e.Page == page) _gone.Add(key);
+        foreach (var key in _gone)
+        {
+            _entries.Remove(key);
+            var buckets = _buckets[key.Sprite];
+            buckets.Remove(key.Bucket);
+            if (buckets.Count == 0) _buckets.Remove(key.Sprite);
+        }
+        _gone.Clear();
+        _textures[page]?.Dispose();
+        _textures[page] = null;
+        _packer.Retire(page);
+        FreedPageCount++;
     }
 
     /// <summary>Drops every sprite and page texture (after the view changed size, say); later requests rasterise again.</summary>
@@ -352,6 +423,7 @@ public sealed class SpriteAtlas : IDisposable
                     _buckets[placedKeys[i].Sprite] = buckets = new List<int>(2);
                 buckets.Add(placedKeys[i].Bucket);
                 _added.Add(placedKeys[i]);
+                _packer.Pages[placements[i].Page].Touch(_frame);
             }
             Upload(placements, placedImages);
             foreach (var image in placedImages) _droppedBytes += image.ByteCount;
@@ -406,7 +478,7 @@ public sealed class SpriteAtlas : IDisposable
         while (_textures.Count < pages.Count) _textures.Add(null);
         for (int p = 0; p < pages.Count; p++)
         {
-            if (_textures[p] != null) continue;
+            if (_textures[p] != null || pages[p].Retired) continue;
             pages[p].Seal();
             if (TakeSpare(pages[p].Width, pages[p].Height) is not { } spare) continue;
             pages[p].Grow(spare.Width, spare.Height); // its free space is there for later sprites
@@ -416,7 +488,7 @@ public sealed class SpriteAtlas : IDisposable
         DropSpares();
         for (int p = 0; p < pages.Count; p++)
         {
-            if (_textures[p] != null) continue;
+            if (_textures[p] != null || pages[p].Retired) continue;
             // A wide page is made full width, every page a whole number of steps high, so that a later scene's
             // page fits in it more often and can reuse it; a sprite's own page is made to its size.
             var page = pages[p];

@@ -215,4 +215,39 @@ public class AtlasPackerTests
         // Nothing else goes on a sprite's own page.
         Assert.Equal(0, packer.Add(Image(10, 10)).Page);
     }
+
+    [Theory]
+    [InlineData(10, false)] // looked up exactly the allowed number of frames ago: kept
+    [InlineData(11, true)]  // one frame more: idle
+    public void APageIsIdleOnlyOnceNoneOfItsSpritesWasLookedUpForLongerThanAllowed(int sinceUse, bool idle)
+    {
+        var packer = new AtlasPacker(maxPageSize: 256, padding: 2, keepPixels: false);
+        packer.AddRange(Enumerable.Range(0, 5).Select(_ => Image(120, 120)).ToList()); // pages 0 and 1
+        packer.Pages[0].Touch(100);
+        packer.Pages[1].Touch(100 - sinceUse);
+
+        var found = new List<int>();
+        packer.FindIdle(100, idleFrames: 10, found);
+
+        Assert.Equal(idle ? new[] { 1 } : [], found);
+    }
+
+    [Fact]
+    public void ARetiredPageKeepsItsPlaceTakesNoMoreSpritesAndIsNotFoundIdleAgain()
+    {
+        var packer = new AtlasPacker(maxPageSize: 256, padding: 2, keepPixels: false);
+        var first = packer.AddRange(Enumerable.Range(0, 6).Select(_ => Image(120, 120)).ToList()); // 4 + 2
+        Assert.Equal(1, first[5].Page);
+
+        packer.Retire(1); // half empty: its free space must not be used any more
+        var found = new List<int>();
+        packer.FindIdle(1000, idleFrames: 10, found);
+        var next = packer.Add(Image(120, 120));
+
+        Assert.Equal(new[] { 0 }, found); // the retired page is gone, the other one is idle
+        Assert.True(packer.Pages[1].Retired);
+        Assert.Equal(0, packer.Pages[1].SpriteCount);
+        Assert.Equal(2, packer.LivePageCount); // the first and the new one
+        Assert.Equal(2, next.Page); // a new page: the first is full and the retired one takes nothing
+    }
 }
