@@ -454,14 +454,23 @@ public sealed class SpriteAtlas : IDisposable
                 failed[i] = e;
             }
         }
-        if (keys.Count == 1) One(0);
-        else
+        // A size made (or being made) elsewhere is only taken, here: a parallel loop costs more than taking it. The
+        // rest are rasterised in parallel.
+        List<int>? work = null;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            var (sprite, bucket) = keys[i];
+            if (Prefetcher.IsReady(sprite, bucket) || Rasterizer.IsAhead(sprite, ScaleBuckets.ScaleOf(bucket))) One(i);
+            else (work ??= new List<int>()).Add(i);
+        }
+        if (work is { Count: 1 }) One(work[0]);
+        else if (work != null)
         {
             // One sprite at a time per worker, so one large sprite does not hold a queue of small ones behind it.
-            var parts = System.Collections.Concurrent.Partitioner.Create(0, keys.Count, 1);
+            var parts = System.Collections.Concurrent.Partitioner.Create(0, work.Count, 1);
             Parallel.ForEach(parts, range =>
             {
-                for (int i = range.Item1; i < range.Item2; i++) One(i);
+                for (int i = range.Item1; i < range.Item2; i++) One(work[i]);
             });
         }
         errors = failed;

@@ -129,6 +129,9 @@ public sealed class SvgRasterizer : IDisposable
         _ahead.GetOrAdd((sprite, pixelsPerUnit), key => Task.Run(() => RasterizeNow(key.Sprite, key.Scale)));
     }
 
+    /// <summary>True when this size is made (or being made) ahead, so that <see cref="RasterizeExact"/> only takes it.</summary>
+    public bool IsAhead(string sprite, float pixelsPerUnit) => !_ahead.IsEmpty && _ahead.ContainsKey((sprite, pixelsPerUnit));
+
     /// <summary>Images made (or being made) ahead that no call has taken yet.</summary>
     public int AheadCount => _ahead.Count;
 

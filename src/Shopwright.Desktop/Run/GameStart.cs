@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Shopwright.Desktop.CommandLine;
 using Shopwright.Desktop.Rendering;
 using Shopwright.Desktop.Text;
@@ -110,12 +112,35 @@ public sealed class GameStart : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_build != null) throw new InvalidOperationException("The game is already being built.");
-        _build = Task.Factory.StartNew(Build, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        // The font's file is read and parsed beside the build, so the window's thread finds it ready.
-        if (_makeFonts != null) _fonts = Task.Run(_makeFonts);
+        // The font's file is read and parsed beside the build, so the window's thread finds it ready. It is started
+        // from the builder, which so also pays for waking the thread pool: the window's thread goes straight on.
+        if (_makeFonts != null) _fonts = new Task<FontLibrary>(_makeFonts);
+        _build = Task.Factory.StartNew(() =>
+        {
+            StartAside();
+            return Build();
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>What goes on beside the build: the font, and on a first run the SVG library's setting up.</summary>
+    private void StartAside()
+    {
+        _fonts?.Start(TaskScheduler.Default);
+        Task.Run(CompileStepAhead);
         // With no sprite on disk yet (a first run) every sprite is drawn from its SVG: the SVG library then sets
         // itself up beside the window rather than in front of the first sprite.
         if (Sprites is { } sprites && NoSpriteOnDisk(sprites)) Task.Run(sprites.WarmUp);
+    }
+
+    /// <summary>
+    /// The engine's step is compiled fully optimised at its first call, never ahead of time; compiled here, beside
+    /// the window's opening, it is ready for the first step on the window's thread.
+    /// </summary>
+    private static void CompileStepAhead()
+    {
+        foreach (var name in (ReadOnlySpan<string>)[nameof(Engine.Step), "StartDue"])
+            if (typeof(Engine).GetMethod(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance) is { } method)
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
     }
 
     private static bool NoSpriteOnDisk(SvgRasterizer sprites)
