@@ -114,7 +114,13 @@ public sealed class GameStart : IDisposable
         if (_build != null) throw new InvalidOperationException("The game is already being built.");
         // The font's file is read and parsed beside the build, so the window's thread finds it ready. It is started
         // from the builder, which so also pays for waking the thread pool: the window's thread goes straight on.
-        if (_makeFonts != null) _fonts = new Task<FontLibrary>(_makeFonts);
+        if (_makeFonts is { } makeFonts)
+            _fonts = new Task<FontLibrary>(() =>
+            {
+                var fonts = makeFonts();
+                fonts.WarmUp();
+                return fonts;
+            });
         _build = Task.Factory.StartNew(() =>
         {
             StartAside();

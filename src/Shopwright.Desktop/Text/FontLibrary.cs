@@ -76,6 +76,19 @@ public sealed class FontLibrary : IDisposable
         return font;
     }
 
+    /// <summary>
+    /// Lays a short text out once, so that the glyph library's code and the layout's tables are compiled (the
+    /// runtime compiles them at their first use) before the first frame's text is laid out: a window's start does
+    /// this beside the window's opening. Draws nothing and keeps no layout.
+    /// </summary>
+    public void WarmUp()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        new TextLayoutCache(capacity: 1).Get(GetFont(WarmUpSize), "Shopwright, hello", 64f);
+    }
+
+    private const int WarmUpSize = 24;
+
     public void Dispose()
     {
         if (_disposed) return;
