@@ -19,16 +19,24 @@ public static class FlatImage
     public static RasterImage Shrink(RasterImage image)
     {
         ArgumentNullException.ThrowIfNull(image);
-        var pixels = MemoryMarshal.Cast<byte, uint>(image.Pixels);
+        return ShrinkPixels(image.Pixels.AsSpan(0, image.ByteCount), image.Width, image.Height, image.PixelsPerUnit, image.SvgSize)
+               ?? image;
+    }
+
+    /// <summary>The smallest image of these pixels when they are all alike (and shrink by a whole factor), else null.</summary>
+    public static RasterImage? ShrinkPixels(ReadOnlySpan<byte> rgba, int imageWidth, int imageHeight, float pixelsPerUnit,
+        System.Numerics.Vector2 svgSize)
+    {
+        var pixels = MemoryMarshal.Cast<byte, uint>(rgba);
         uint colour = pixels[0];
-        if (pixels.IndexOfAnyExcept(colour) >= 0) return image;
+        if (pixels.IndexOfAnyExcept(colour) >= 0) return null;
         // Both sides shrink by the same whole factor, so the density stays one number for both.
-        int factor = Gcd(image.Width, image.Height);
-        if (factor < MinShrink) return image;
-        int width = image.Width / factor, height = image.Height / factor;
+        int factor = Gcd(imageWidth, imageHeight);
+        if (factor < MinShrink) return null;
+        int width = imageWidth / factor, height = imageHeight / factor;
         var small = new byte[width * height * 4];
         MemoryMarshal.Cast<byte, uint>(small.AsSpan()).Fill(colour);
-        return new RasterImage(width, height, small, image.PixelsPerUnit / factor, image.SvgSize);
+        return new RasterImage(width, height, small, pixelsPerUnit / factor, svgSize);
     }
 
     private static int Gcd(int a, int b)

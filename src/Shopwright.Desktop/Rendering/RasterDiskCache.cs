@@ -81,7 +81,17 @@ public sealed class RasterDiskCache
     }
 
     /// <summary>The cached image, or null when there is none or it is damaged.</summary>
-    public RasterImage? TryRead(string svgPath, float pixelsPerUnit, int maxPixelSize)
+    public RasterImage? TryRead(string svgPath, float pixelsPerUnit, int maxPixelSize) =>
+        Read(svgPath, pixelsPerUnit, maxPixelSize, packed: false);
+
+    /// <summary>
+    /// The cached image held packed (its deflated pixels as stored, checked whole first), or null when there is none
+    /// or it is damaged. An image of one colour all over comes back unpacked at its smallest (<see cref="FlatImage"/>).
+    /// </summary>
+    public RasterImage? TryReadPacked(string svgPath, float pixelsPerUnit, int maxPixelSize) =>
+        Read(svgPath, pixelsPerUnit, maxPixelSize, packed: true);
+
+    private RasterImage? Read(string svgPath, float pixelsPerUnit, int maxPixelSize, bool packed)
     {
         string? path = EntryPath(svgPath, pixelsPerUnit, maxPixelSize);
         if (path == null) return null;
@@ -105,17 +115,52 @@ public sealed class RasterDiskCache
             if ((long)width * height * 4 != bytes || stored <= 0 || file.Length != HeaderBytes + (long)stored) return null;
             if (!(ppu > 0) || !float.IsFinite(ppu) || !(svgSize.X > 0) || !(svgSize.Y > 0)
                 || !float.IsFinite(svgSize.X) || !float.IsFinite(svgSize.Y)) return null;
-            var pixels = new byte[bytes];
-            using (var inflate = new ZLibStream(file, CompressionMode.Decompress, leaveOpen: true))
-                inflate.ReadExactly(pixels);
-            if (Checksum(pixels) != sum) return null;
+            RasterImage image;
+            if (packed)
+            {
+                var deflated = new byte[stored];
+                file.ReadExactly(deflated);
+                if (CheckPacked(deflated, width, height, ppu, svgSize, sum) is not { } checkedImage) return null;
+                image = checkedImage;
+            }
+            else
+            {
+                var pixels = new byte[bytes];
+                using (var inflate = new ZLibStream(file, CompressionMode.Decompress, leaveOpen: true))
+                    inflate.ReadExactly(pixels);
+                if (Checksum(pixels) != sum) return null;
+                image = new RasterImage(width, height, pixels, ppu, svgSize);
+            }
             file.Dispose();
             Touch(path);
-            return new RasterImage(width, height, pixels, ppu, svgSize);
+            return image;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
         {
             return null;
+        }
+    }
+
+    /// <summary>
+    /// Unpacks the stored pixels into memory outside the managed heap (given back to the system at once, so a check
+    /// leaves no garbage of its size behind) to check them whole; the packed image, or the flat one, or null.
+    /// </summary>
+    private static unsafe RasterImage? CheckPacked(byte[] deflated, int width, int height, float ppu, Vector2 svgSize, ulong sum)
+    {
+        int bytes = width * height * 4;
+        byte* scratch = (byte*)NativeMemory.Alloc((nuint)bytes);
+        try
+        {
+            var pixels = new Span<byte>(scratch, bytes);
+            using (var inflate = new ZLibStream(new MemoryStream(deflated, writable: false), CompressionMode.Decompress))
+                inflate.ReadExactly(pixels);
+            if (Checksum(pixels) != sum) return null;
+            return FlatImage.ShrinkPixels(pixels, width, height, ppu, svgSize)
+                   ?? RasterImage.FromPacked(width, height, ppu, svgSize, deflated);
+        }
+        finally
+        {
+            NativeMemory.Free(scratch);
         }
     }
 

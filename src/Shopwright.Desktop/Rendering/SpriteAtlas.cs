@@ -273,14 +273,22 @@ public sealed class SpriteAtlas : IDisposable
     /// Has the prefetcher make these sizes in the background and let go of any other it holds, except the sizes
     /// this atlas is waiting for (<see cref="PrepareLater"/>).
     /// </summary>
-    public void PlanAhead(IReadOnlyCollection<(string Sprite, int Bucket)> wanted)
+    /// <param name="wanted">Sizes this scene will meet.</param>
+    /// <param name="nextScenes">Sizes the scenes after it start with: held packed until then (a fraction of their
+    /// pixels), and unpacked a batch at a time as they go on a page.</param>
+    public void PlanAhead(IReadOnlyCollection<(string Sprite, int Bucket)> wanted,
+        IReadOnlyCollection<(string Sprite, int Bucket)>? nextScenes = null)
     {
         ArgumentNullException.ThrowIfNull(wanted);
         var keep = new HashSet<(string Sprite, int Bucket)>(wanted);
+        if (nextScenes != null) keep.UnionWith(nextScenes);
         keep.UnionWith(_later);
         Prefetcher.Keep(keep);
         foreach (var (sprite, bucket) in wanted)
             if (!_entries.ContainsKey((sprite, bucket))) Prefetcher.Request(sprite, bucket);
+        if (nextScenes == null) return;
+        foreach (var (sprite, bucket) in nextScenes)
+            if (!_entries.ContainsKey((sprite, bucket))) Prefetcher.Request(sprite, bucket, pack: true);
     }
 
     /// <summary>The sprite's region if it is already prepared at that bucket; never rasterises.</summary>
@@ -426,7 +434,7 @@ public sealed class SpriteAtlas : IDisposable
                 _packer.Pages[placements[i].Page].Touch(_frame);
             }
             Upload(placements, placedImages);
-            foreach (var image in placedImages) _droppedBytes += image.ByteCount;
+            foreach (var image in placedImages) _droppedBytes += image.HeldBytes;
         }
         return failures?.ToArray() ?? NoFailures;
     }
@@ -446,7 +454,8 @@ public sealed class SpriteAtlas : IDisposable
                 var image = Prefetcher.TryTake(keys[i].Sprite, keys[i].Bucket, out var made)
                     ? made
                     : Rasterizer.RasterizeExact(keys[i].Sprite, ScaleBuckets.ScaleOf(keys[i].Bucket));
-                images[i] = FlatImage.Shrink(image);
+                // A packed image was made flat, if it is, before it was packed.
+                images[i] = image.IsPacked ? image : FlatImage.Shrink(image);
                 if (images[i] != image) Interlocked.Add(ref _droppedBytes, image.ByteCount);
             }
             catch (SpriteLoadException e)
@@ -509,10 +518,22 @@ public sealed class SpriteAtlas : IDisposable
             }
             _textures[p] = new Texture2D(_device, page.Width, page.Height, false, SurfaceFormat.Color);
         }
-        for (int i = 0; i < placements.Length; i++) UploadSlot(placements[i].Page, placements[i].Source, images[i]);
+        // Packed images are unpacked a batch at a time into reused buffers, so a scene's pixels are never all
+        // unpacked at once beside its pages.
+        List<int>? packed = null;
+        for (int i = 0; i < placements.Length; i++)
+        {
+            if (images[i].IsPacked) (packed ??= new()).Add(i);
+            else UploadSlot(placements[i].Page, placements[i].Source, images[i]);
+        }
+        if (packed == null) return;
+        var packedImages = packed.ConvertAll(i => images[i]);
+        _droppedBytes += RasterImage.UnpackInBatches(packedImages, UnpackBatchBytes,
+            k => UploadSlot(placements[packed[k]].Page, placements[packed[k]].Source, packedImages[k]));
         foreach (var page in pages) page.MarkUploaded();
     }
 
+    private const long UnpackBatchBytes = 16L * 1024 * 1024;
     private const long CollectAfterBytes = 16L * 1024 * 1024;
     private const int TextureStep = 128;
 

@@ -16,6 +16,7 @@ public sealed class SpritePrefetcher : IDisposable
     private sealed class Job
     {
         public required (string Sprite, int Bucket) Key;
+        public bool Pack;
         public Task<RasterImage>? Made;
         public volatile bool Dropped;
     }
@@ -62,8 +63,12 @@ public sealed class SpritePrefetcher : IDisposable
         foreach (var (sprite, needed) in requests) Request(sprite, ScaleBuckets.IndexFor(needed));
     }
 
-    /// <summary>Starts making one sprite at one bucket (nothing when it is already asked for).</summary>
-    public void Request(string sprite, int bucket)
+    /// <summary>
+    /// Starts making one sprite at one bucket (nothing when it is already asked for). A <paramref name="pack"/>ed
+    /// image is held deflated until taken (a sprite for a later scene: a small fraction of its pixels meanwhile),
+    /// and one of a single colour at its smallest (<see cref="FlatImage"/>).
+    /// </summary>
+    public void Request(string sprite, int bucket, bool pack = false)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (string.IsNullOrEmpty(sprite)) return;
@@ -71,7 +76,7 @@ public sealed class SpritePrefetcher : IDisposable
         {
             var key = (sprite, bucket);
             if (_jobs.ContainsKey(key)) return;
-            var job = new Job { Key = key };
+            var job = new Job { Key = key, Pack = pack };
             _jobs[key] = job;
             _queue.Enqueue(job);
         }
@@ -149,7 +154,8 @@ public sealed class SpritePrefetcher : IDisposable
     {
         try
         {
-            return Rasterizer.RasterizeExact(job.Key.Sprite, ScaleBuckets.ScaleOf(job.Key.Bucket));
+            float scale = ScaleBuckets.ScaleOf(job.Key.Bucket);
+            return job.Pack ? Rasterizer.RasterizePacked(job.Key.Sprite, scale) : Rasterizer.RasterizeExact(job.Key.Sprite, scale);
         }
         finally
         {

@@ -117,6 +117,26 @@ public sealed class SvgRasterizer : IDisposable
     }
 
     /// <summary>
+    /// As <see cref="RasterizeExact"/>, held packed (a later scene's sprite, made long before it is drawn): from the
+    /// disk cache as it is stored there, its pixels never unpacked on the managed heap; a sprite drawn now is packed
+    /// after. An image of one colour all over comes at its smallest (<see cref="FlatImage"/>).
+    /// </summary>
+    public RasterImage RasterizePacked(string sprite, float pixelsPerUnit)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentNullException.ThrowIfNull(sprite);
+        if (DiskCache != null && pixelsPerUnit > 0 && !float.IsInfinity(pixelsPerUnit)
+            && DiskCache.TryReadPacked(ResolvePath(sprite), pixelsPerUnit, MaxPixelSize) is { } kept)
+        {
+            Interlocked.Increment(ref _read);
+            return kept;
+        }
+        var image = RasterizeNow(sprite, pixelsPerUnit);
+        var flat = FlatImage.Shrink(image);
+        return ReferenceEquals(flat, image) ? RasterImage.Pack(image) : flat;
+    }
+
+    /// <summary>
     /// Starts making, on the thread pool, what a coming <see cref="RasterizeExact"/> call will ask for; that call
     /// takes the image (waiting for it if need be), and a second one makes it again. A start's first frame uses
     /// this to read its sprites while the window opens.

@@ -385,9 +385,7 @@ public sealed class GameWindowHost : Game
         if (_sceneName == null || view.IsEmpty) return;
         // What this scene met after its first frame last time, and what the scenes after it start with.
         var plan = PlanFor(view.Width, view.Height);
-        var wanted = plan.SpritesAfter(_sceneName);
-        wanted.UnionWith(plan.SpritesOf(_sceneName));
-        _atlas.PlanAhead(wanted);
+        _atlas.PlanAhead(plan.SpritesOf(_sceneName), nextScenes: plan.SpritesAfter(_sceneName));
     }
 
     private void FollowBackBuffer()

@@ -63,6 +63,18 @@ public sealed class RasterDiskCacheTests : IDisposable
         RasterImage expected;
         using (var plain = Rasterizer(null)) expected = plain.RasterizeExact(Sprite, 2f);
         using (var first = Rasterizer(_cache)) first.RasterizeExact(Sprite, 2f);
+        DamageEntry(damage);
+
+        using var second = Rasterizer(_cache);
+        var image = second.RasterizeExact(Sprite, 2f);
+
+        Assert.Equal((expected.Width, expected.Height), (image.Width, image.Height));
+        Assert.Equal(expected.Pixels, image.Pixels);
+        Assert.Equal(expected.Pixels, _cache.TryRead(SvgPath, 2f, AtlasPacker.DefaultMaxPageSize - 2 * AtlasPacker.DefaultPadding)?.Pixels);
+    }
+
+    private void DamageEntry(string damage)
+    {
         string entry = EntryPath(2f);
         var bytes = File.ReadAllBytes(entry);
         switch (damage)
@@ -74,13 +86,43 @@ public sealed class RasterDiskCacheTests : IDisposable
             case "garbage": new Random(5).NextBytes(bytes); break;
         }
         File.WriteAllBytes(entry, bytes);
+    }
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void APackedReadChecksTheEntryWholeAndADamagedOneIsDrawnAgain(string damage)
+    {
+        RasterImage expected;
+        using (var plain = Rasterizer(null)) expected = plain.RasterizeExact(Sprite, 2f);
+        using (var first = Rasterizer(_cache)) first.RasterizeExact(Sprite, 2f);
+        DamageEntry(damage);
 
         using var second = Rasterizer(_cache);
-        var image = second.RasterizeExact(Sprite, 2f);
+        var image = second.RasterizePacked(Sprite, 2f);
 
-        Assert.Equal((expected.Width, expected.Height), (image.Width, image.Height));
+        Assert.True(image.IsPacked);
         Assert.Equal(expected.Pixels, image.Pixels);
-        Assert.Equal(expected.Pixels, _cache.TryRead(SvgPath, 2f, AtlasPacker.DefaultMaxPageSize - 2 * AtlasPacker.DefaultPadding)?.Pixels);
+        Assert.Equal(1, second.DrawnCount);
+        // Replaced: the next packed read takes it from the cache, held as it is stored there.
+        var kept = _cache.TryReadPacked(SvgPath, 2f, AtlasPacker.DefaultMaxPageSize - 2 * AtlasPacker.DefaultPadding);
+        Assert.True(kept!.IsPacked);
+        Assert.True(kept.HeldBytes < expected.ByteCount / 4);
+        Assert.Equal(expected.Pixels, kept.Pixels);
+    }
+
+    [Fact]
+    public void APackedReadOfAnEntryOfOneColourGivesItAtItsSmallest()
+    {
+        const int max = AtlasPacker.DefaultMaxPageSize - 2 * AtlasPacker.DefaultPadding;
+        var colour = new byte[] { 10, 20, 30, 255 };
+        var flat = new RasterImage(200, 100, Enumerable.Range(0, 200 * 100 * 4).Select(i => colour[i % 4]).ToArray(), 2f, new Vector2(100, 50));
+        _cache.Write(SvgPath, 2f, max, flat);
+
+        var small = _cache.TryReadPacked(SvgPath, 2f, max);
+
+        Assert.False(small!.IsPacked);
+        Assert.Equal((2, 1, 0.02f, new Vector2(100, 50)), (small.Width, small.Height, small.PixelsPerUnit, small.SvgSize));
+        Assert.Equal(colour, small.Pixels[..4]);
     }
 
     [Fact]

@@ -66,4 +66,17 @@ public sealed class SpritePrefetcherTests : IDisposable
             Assert.Equal(ScaleBuckets.ScaleOf(bucket), image.PixelsPerUnit, 4);
         }
     }
+
+    [Fact]
+    public void APackedRequestIsHeldPackedAndUnpacksToTheSpriteItWouldHaveMade()
+    {
+        _prefetch.Request("half_red.svg", bucket: 4, pack: true);
+
+        Assert.True(SpinWait.SpinUntil(() => _prefetch.IsReady("half_red.svg", 4), TimeSpan.FromSeconds(10)));
+        Assert.True(_prefetch.TryTake("half_red.svg", 4, out var image));
+        var made = _raster.RasterizeExact("half_red.svg", ScaleBuckets.ScaleOf(4));
+        Assert.True(image.IsPacked);
+        Assert.Equal((made.Width, made.Height, made.PixelsPerUnit), (image.Width, image.Height, image.PixelsPerUnit));
+        Assert.Equal(made.Pixels, image.Pixels);
+    }
 }
