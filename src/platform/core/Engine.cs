@@ -127,6 +127,7 @@ public sealed class Engine : IDisposable
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         Events++;
+        Made++;
         var o = new SceneObject(this, name);
         AddRoot(o);
         if (parent != null) o.SetParent(parent, keepWorld: false);
@@ -160,6 +161,7 @@ public sealed class Engine : IDisposable
                 FitCollider((Collider)AddComponent(owner, need, wake));
         var component = Types.Create(type);
         Events++;
+        Made++;
         component.Owner = owner;
         owner.ComponentList.Add(component);
         _components.Add(component);
@@ -184,6 +186,7 @@ public sealed class Engine : IDisposable
     {
         if (c.Woken || c.IsRemoved) return;
         c.Woken = true;
+        Made++;
         Guard(static x => x.RunWake(), c, c, "Wake");
     }
 
@@ -268,6 +271,10 @@ public sealed class Engine : IDisposable
     /// The physics systems take such a change in at the next step.
     /// </summary>
     internal long Events;
+
+    /// <summary>How many objects and components have been made, and components woken (a first activation sets
+    /// up what a component keeps), so far: the events that make what the game then reuses.</summary>
+    internal long Made;
 
     private static string Describe(object? owner, string what) =>
         owner == null ? what : string.IsNullOrEmpty(what) ? owner.ToString() ?? "" : $"{owner}.{what}";

@@ -219,8 +219,9 @@ internal sealed class PathTweenSystem : TweenPool<PathTweenSystem.Record>
     {
         public PathPlan Plan;
         public Vector3 Start, End;
-        /// <summary>The table it was started with, to tell an equal restart from a new move.</summary>
-        public readonly List<KeyValuePair<string, object>> Args = new();
+        /// <summary>The table it was started with, to tell an equal restart from a new move (room made with the
+        /// record for the longest table the game gives, so a record's first move makes nothing).</summary>
+        public readonly List<KeyValuePair<string, object>> Args = new(8);
 
         public override void Clear()
         {

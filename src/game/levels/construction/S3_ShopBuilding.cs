@@ -128,7 +128,7 @@ public sealed class S3_ShopBuilding : Component
         Find("Tractor").MoveXTo(-10.84f, 2f).SetDelay(1f).SetEase(Ease.Linear).OnComplete(() =>
         {
             Log("BaseDone");
-            StartRoutine(nameof(BowlIn));
+            BowlIn();
             Find<AudioSource>("Tractor").Stop();
         });
     }

@@ -29,11 +29,16 @@ public sealed class HoldToDrive
     private readonly Func<SceneObject> _vehicle;
     private readonly string _arrived;
     private Tween _pan;
-    // The tables last handed to the path moves, made again only when what they say changes: a press every
-    // moment makes nothing new. The library copies what it needs from a table and never changes it.
-    private ArgTable? _move, _spin;
-    private (Vector2 Target, float Speed) _moveFor;
-    private (float Angle, float Speed) _spinFor;
+    // The tables handed to the path moves are made with the drive, and a value in them is set again only when
+    // it changes, so a press makes nothing new. The library copies what it needs from a table and never
+    // changes it.
+    private readonly ArgTable _move, _spin = new()
+    {
+        { "z", 0f }, { "speed", 0f }, { "easetype", "linear" }, { "looptype", "loop" },
+    };
+    private (Vector2 Target, float Speed) _moveFor = (new Vector2(float.NaN), float.NaN);
+    private (float Angle, float Speed) _spinFor = (float.NaN, float.NaN);
+    private readonly bool _alongLocalX;
 
     /// <param name="director">The level director: its object receives the completion call, and its engine finds the wheels.</param>
     /// <param name="vehicle">The vehicle, looked up at each call.</param>
@@ -43,6 +48,18 @@ public sealed class HoldToDrive
         _director = director;
         _vehicle = vehicle;
         _arrived = arrived;
+        _move = MoveTable(alongLocalX: false);
+    }
+
+    private ArgTable MoveTable(bool alongLocalX)
+    {
+        var args = alongLocalX
+            ? new ArgTable { { "x", 0f }, { "speed", 0f }, { "islocal", true } }
+            : new ArgTable { { "x", 0f }, { "y", 0f }, { "speed", 0f } };
+        args.Add("easetype", "linear");
+        args.Add("oncomplete", _arrived);
+        args.Add("oncompletetarget", _director); // the director's object, set at each start
+        return args;
     }
 
     /// <summary>The hold button; its frame animator is its idle pulse.</summary>
@@ -57,7 +74,15 @@ public sealed class HoldToDrive
     public float Speed { get; set; } = 2f;
     /// <summary>Where the drive goes: x and y in world space, or only x in local space with <see cref="AlongLocalX"/>.</summary>
     public Vector2 Target { get; set; }
-    public bool AlongLocalX { get; init; }
+    public bool AlongLocalX
+    {
+        get => _alongLocalX;
+        init
+        {
+            _alongLocalX = value;
+            _move = MoveTable(value);
+        }
+    }
     /// <summary>The camera pan that follows the arrival along the local x while the button is still held.</summary>
     public CameraPan? Pan { get; init; }
     /// <summary>Whether a halt jolts the vehicle with the stop shake.</summary>
@@ -102,16 +127,14 @@ public sealed class HoldToDrive
     /// <summary>Starts the path move toward the target; an equal one already there (paused or not) stays instead.</summary>
     public void StartMove()
     {
-        if (_move == null || _moveFor != (Target, Speed))
+        if (_moveFor != (Target, Speed))
         {
-            _move = AlongLocalX
-                ? new ArgTable { { "x", Target.X }, { "speed", Speed }, { "islocal", true } }
-                : new ArgTable { { "x", Target.X }, { "y", Target.Y }, { "speed", Speed } };
-            _move.Add("easetype", "linear");
-            _move.Add("oncomplete", _arrived);
-            _move.Add("oncompletetarget", _director.Owner);
+            _move["x"] = Target.X;
+            if (!AlongLocalX) _move["y"] = Target.Y;
+            _move["speed"] = Speed;
             _moveFor = (Target, Speed);
         }
+        _move["oncompletetarget"] = _director.Owner;
         PathTween.MoveTo(Vehicle, _move);
     }
 
@@ -131,9 +154,10 @@ public sealed class HoldToDrive
     /// <summary>The wheels' spin at another speed (driving off, say).</summary>
     public void SpinWheels(float speed)
     {
-        if (_spin == null || _spinFor != (WheelAngle, speed))
+        if (_spinFor != (WheelAngle, speed))
         {
-            _spin = new ArgTable { { "z", WheelAngle }, { "speed", speed }, { "easetype", "linear" }, { "looptype", "loop" } };
+            _spin["z"] = WheelAngle;
+            _spin["speed"] = speed;
             _spinFor = (WheelAngle, speed);
         }
         foreach (var wheel in Wheels) PathTween.RotateTo(_director.Engine.Find(wheel), _spin);
