@@ -23,4 +23,18 @@ public static class ScaleBuckets
     public static float ScaleOf(int index) => MathF.Pow(2f, index / (float)StepsPerOctave);
 
     public static float RoundUp(float pixelsPerUnit) => ScaleOf(IndexFor(pixelsPerUnit));
+
+    /// <summary>
+    /// How many buckets larger than needed a sprite's size may be drawn from instead of making the needed one:
+    /// shrinking by up to 41 % stays sharp, and a shrinking tween then makes nothing new.
+    /// </summary>
+    public const int LargerServes = 2;
+
+    /// <summary>
+    /// Whether a sprite made at bucket <paramref name="have"/> may be drawn where bucket <paramref name="want"/> is
+    /// needed: one up to <see cref="LargerServes"/> larger for good, the one just smaller for the few frames until
+    /// the needed size is made in the background. Any other need is made before the frame that shows it.
+    /// </summary>
+    public static bool StandsIn(int have, int want) =>
+        have > want ? have - want <= LargerServes : have == want - 1;
 }

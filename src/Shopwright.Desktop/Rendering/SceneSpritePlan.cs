@@ -43,7 +43,10 @@ public sealed class SceneSpritePlan
 
     /// <summary>
     /// Remembers one visit of a scene: every size its first frame put on the atlas, and of the sizes added later
-    /// the first of each sprite not met yet. A visit that drew nothing leaves what was known.
+    /// those no size already kept can stand in for (<see cref="ScaleBuckets.StandsIn"/>): the first of each sprite
+    /// not met yet, and a size far from the others (a panel shown much larger in a later card), which would
+    /// otherwise be drawn from its file in the frame that first shows it. A size met on the way to one of those is
+    /// made behind its neighbour when met again. A visit that drew nothing leaves what was known.
     /// </summary>
     public void Record(string scene, IReadOnlyList<(string Sprite, int Bucket)> firstFrame,
         IReadOnlyList<(string Sprite, int Bucket)> later)
@@ -51,17 +54,19 @@ public sealed class SceneSpritePlan
         ArgumentException.ThrowIfNullOrEmpty(scene);
         if (firstFrame.Count == 0 && later.Count == 0) return;
         var list = new List<(string, int)>(firstFrame.Count + later.Count);
-        var keys = new HashSet<(string, int)>();
-        var met = new HashSet<string>(StringComparer.Ordinal);
+        var keys = new HashSet<(string Sprite, int Bucket)>();
         foreach (var key in firstFrame)
-            if (keys.Add(key))
-            {
-                list.Add(key);
-                met.Add(key.Sprite);
-            }
+            if (keys.Add(key)) list.Add(key);
         foreach (var key in later)
-            if (met.Add(key.Sprite)) list.Add(key);
+            if (!HasStandIn(keys, key) && keys.Add(key)) list.Add(key);
         _sprites[scene] = list;
+    }
+
+    private static bool HasStandIn(HashSet<(string Sprite, int Bucket)> keys, (string Sprite, int Bucket) need)
+    {
+        for (int have = need.Bucket - 1; have <= need.Bucket + ScaleBuckets.LargerServes; have++)
+            if ((have == need.Bucket || ScaleBuckets.StandsIn(have, need.Bucket)) && keys.Contains((need.Sprite, have))) return true;
+        return false;
     }
 
     /// <summary>Remembers that <paramref name="next"/> started after <paramref name="scene"/>.</summary>

@@ -119,11 +119,8 @@ public sealed class SpriteAtlas : IDisposable
             return bytes;
         }
     }
-    /// <summary>
-    /// How many buckets (of 19 % each) larger than needed a sprite already on a page may be drawn from instead of
-    /// making the needed size: shrinking by up to 41 % stays sharp, and a shrinking tween then makes nothing new.
-    /// </summary>
-    public const int LargerServes = 2;
+    /// <summary>How many buckets larger than needed a sprite already on a page may be drawn from (<see cref="ScaleBuckets.StandsIn"/>).</summary>
+    public const int LargerServes = ScaleBuckets.LargerServes;
 
     /// <summary>Sizes asked for with <see cref="PrepareLater"/> that are not on a page yet.</summary>
     public int WaitingCount => _later.Count;
@@ -249,8 +246,7 @@ public sealed class SpriteAtlas : IDisposable
         int want = ScaleBuckets.IndexFor(neededPixelsPerUnit), best = int.MinValue;
         foreach (int b in buckets)
         {
-            bool larger = b > want && b <= want + LargerServes, smaller = b == want - 1;
-            if (!larger && !smaller) continue;
+            if (!ScaleBuckets.StandsIn(b, want)) continue;
             if (best == int.MinValue || (b > want && (best < want || b < best))) best = b;
         }
         if (best == int.MinValue) return false;

@@ -24,6 +24,20 @@ public sealed class SceneSpritePlanTests : IDisposable
     }
 
     [Fact]
+    public void ALaterSizeNoKeptSizeCanStandInForIsKeptToo()
+    {
+        var plan = new SceneSpritePlan();
+        // The panel shows at bucket 4, then much larger in a later card, then small in a corner.
+        plan.Record("Menu", [("panel.svg", 4)],
+            [("panel.svg", 6), ("panel.svg", 7), ("panel.svg", 5), ("panel.svg", 2), ("panel.svg", 1), ("panel.svg", 3)]);
+
+        // 6: nothing within reach (4 is two smaller), so it would be drawn from its file when first shown.
+        // 7 and 5: 6 stands in (one smaller until made; one larger for good). 2: 4 is two larger, drawn smaller.
+        // 1: 4 is three larger, too far. 3: 4 is one larger.
+        Assert.Equal([("panel.svg", 4), ("panel.svg", 6), ("panel.svg", 1)], plan.SpritesOf("Menu"));
+    }
+
+    [Fact]
     public void TheSpritesAfterASceneAreThoseOfEverySceneThatFollowedIt()
     {
         var plan = new SceneSpritePlan();
