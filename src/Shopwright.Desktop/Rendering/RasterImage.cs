@@ -95,7 +95,8 @@ public sealed class RasterImage
     /// <summary>
     /// Unpacks packed images a batch of up to <paramref name="batchBytes"/> at a time (largest first, in parallel)
     /// and hands each to <paramref name="use"/> (by its index in <paramref name="images"/>) while its pixels are
-    /// there; then it is packed again and its buffer serves a later one. Returns the bytes of buffers made.
+    /// there; then it is packed again and its buffer serves a later batch. The next batch is unpacked while this one
+    /// is used, so at most two batches are unpacked at once. Returns the bytes of buffers made.
     /// </summary>
     public static long UnpackInBatches(IReadOnlyList<RasterImage> images, long batchBytes, Action<int> use)
     {
@@ -105,28 +106,46 @@ public sealed class RasterImage
         for (int i = 0; i < order.Length; i++) order[i] = i;
         Array.Sort(order, (a, b) => images[b].ByteCount.CompareTo(images[a].ByteCount));
         var free = new List<byte[]>();
-        var batch = new List<(int Index, byte[] Buffer)>();
         long made = 0;
-        for (int next = 0; next < order.Length;)
+        int next = 0;
+        var batch = NextBatch(images, order, ref next, batchBytes, free, ref made);
+        var unpacking = Task.Run(() => Unpack(images, batch));
+        while (batch.Count > 0)
         {
-            batch.Clear();
-            long bytes = 0;
-            while (next < order.Length && (batch.Count == 0 || bytes + images[order[next]].ByteCount <= batchBytes))
-            {
-                int i = order[next++];
-                batch.Add((i, TakeBuffer(free, images[i].ByteCount, ref made)));
-                bytes += images[i].ByteCount;
-            }
-            if (batch.Count == 1) images[batch[0].Index].UnpackInto(batch[0].Buffer);
-            else Parallel.For(0, batch.Count, k => images[batch[k].Index].UnpackInto(batch[k].Buffer));
+            unpacking.GetAwaiter().GetResult();
+            // The buffers of the batch before this one are free again; this one's are still in use.
+            var following = NextBatch(images, order, ref next, batchBytes, free, ref made);
+            var followingUnpacking = following.Count > 0 ? Task.Run(() => Unpack(images, following)) : Task.CompletedTask;
             foreach (var (i, buffer) in batch)
             {
                 use(i);
                 images[i].Repack();
                 free.Add(buffer);
             }
+            batch = following;
+            unpacking = followingUnpacking;
         }
         return made;
+    }
+
+    private static List<(int Index, byte[] Buffer)> NextBatch(IReadOnlyList<RasterImage> images, int[] order, ref int next,
+        long batchBytes, List<byte[]> free, ref long made)
+    {
+        var batch = new List<(int Index, byte[] Buffer)>();
+        long bytes = 0;
+        while (next < order.Length && (batch.Count == 0 || bytes + images[order[next]].ByteCount <= batchBytes))
+        {
+            int i = order[next++];
+            batch.Add((i, TakeBuffer(free, images[i].ByteCount, ref made)));
+            bytes += images[i].ByteCount;
+        }
+        return batch;
+    }
+
+    private static void Unpack(IReadOnlyList<RasterImage> images, List<(int Index, byte[] Buffer)> batch)
+    {
+        if (batch.Count == 1) images[batch[0].Index].UnpackInto(batch[0].Buffer);
+        else if (batch.Count > 1) Parallel.For(0, batch.Count, k => images[batch[k].Index].UnpackInto(batch[k].Buffer));
     }
 
     /// <summary>The smallest free buffer that holds this many bytes (taken from the list), or a new one.</summary>

@@ -529,7 +529,7 @@ public sealed class SpriteAtlas : IDisposable
         foreach (var page in pages) page.MarkUploaded();
     }
 
-    private const long UnpackBatchBytes = 16L * 1024 * 1024;
+    private const long UnpackBatchBytes = 8L * 1024 * 1024;
     private const long CollectAfterBytes = 16L * 1024 * 1024;
     private const int TextureStep = 128;
 

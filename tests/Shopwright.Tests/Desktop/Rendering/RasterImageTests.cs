@@ -47,11 +47,12 @@ public class RasterImageTests
 
     [Theory]
     [InlineData(1)]                // one image a batch, one after another
-    [InlineData(40_000)]           // a few at once
+    [InlineData(400_000)]          // a few at once
     [InlineData(long.MaxValue)]    // all in one batch, in parallel
     public void BatchesHandEachImageOverOnceWithItsOwnPixelsAndReuseTheirBuffers(long batchBytes)
     {
-        var sizes = new[] { (40, 30), (90, 60), (10, 10), (90, 60), (25, 70), (64, 64), (5, 3), (90, 61) };
+        // Large enough that the next batch is being unpacked while one is looked at.
+        var sizes = new[] { (140, 130), (290, 160), (10, 10), (290, 160), (125, 170), (164, 164), (5, 3), (290, 161) };
         var plain = sizes.Select((s, i) => Image(s.Item1, s.Item2, (byte)(i + 1))).ToList();
         var packed = plain.Select(RasterImage.Pack).ToList();
         var seen = new int[packed.Count];
@@ -69,5 +70,23 @@ public class RasterImageTests
         long total = plain.Sum(p => (long)p.ByteCount);
         if (batchBytes < total) Assert.True(made < total, $"{made} bytes of buffers made for {total} bytes of images");
         else Assert.Equal(total, made);
+    }
+
+    [Fact]
+    public void TheNextBatchIsUnpackedWhileOneIsUsedButNeverIntoItsBuffer()
+    {
+        var plain = new[] { Image(200, 100, 1), Image(150, 100, 2), Image(100, 100, 3) }; // largest first
+        var packed = plain.Select(RasterImage.Pack).ToList();
+        var order = new List<int>();
+
+        RasterImage.UnpackInBatches(packed, batchBytes: 1, k =>
+        {
+            order.Add(k);
+            // The one after is unpacked meanwhile: once it is, this one's pixels must still be its own.
+            if (k + 1 < packed.Count) Assert.True(SpinWait.SpinUntil(() => !packed[k + 1].IsPacked, TimeSpan.FromSeconds(10)));
+            Assert.Equal(plain[k].Pixels, packed[k].Pixels.AsSpan(0, plain[k].ByteCount).ToArray());
+        });
+
+        Assert.Equal(new[] { 0, 1, 2 }, order);
     }
 }
