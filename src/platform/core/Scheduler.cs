@@ -24,6 +24,10 @@ public sealed class Scheduler
     // many are waiting.
     private readonly PriorityQueue<TimedCall, (double Due, long Sequence)> _calls = new();
     private readonly List<TimedCall> _madeThisPass = new();
+    // A timed call that has run (or was dropped) is kept for the next one, and the method a component has named
+    // is bound once for the scene: asking for a call again makes nothing.
+    private readonly Stack<TimedCall> _spare = new();
+    private readonly Dictionary<(Component, string), Action> _bound = new();
     private int _pendingCalls;
     private readonly List<Routine> _routines = new();
     private long _sequence;
@@ -53,12 +57,17 @@ public sealed class Scheduler
 
     public void CallLater(Component target, string methodName, float delay)
     {
-        var call = MethodBinder.BindAction(target, methodName);
-        var timed = new TimedCall
+        if (!_bound.TryGetValue((target, methodName), out var call))
         {
-            Target = target, Call = call, Due = _scene.Clock.Time + Math.Max(0f, delay) - Epsilon,
-            Sequence = _sequence++, Name = methodName,
-        };
+            call = MethodBinder.BindAction(target, methodName);
+            _bound[(target, methodName)] = call;
+        }
+        var timed = _spare.Count > 0 ? _spare.Pop() : new TimedCall();
+        timed.Target = target;
+        timed.Call = call;
+        timed.Due = _scene.Clock.Time + Math.Max(0f, delay) - Epsilon;
+        timed.Sequence = _sequence++;
+        timed.Name = methodName;
         _calls.Enqueue(timed, (timed.Due, timed.Sequence));
         _pendingCalls++;
     }
@@ -96,8 +105,10 @@ public sealed class Scheduler
                 _calls.Dequeue();
                 if (call.Sequence >= firstOfThisPass) { _madeThisPass.Add(call); continue; }
                 _pendingCalls--;
-                if (call.Target.IsDestroyed) continue;
-                _scene.Engine.Guard(call.Call, call.Target, call.Name);
+                if (!call.Target.IsDestroyed) _scene.Engine.Guard(call.Call, call.Target, call.Name);
+                call.Target = null!;
+                call.Call = null!;
+                _spare.Push(call);
             }
             foreach (var later in _madeThisPass) _calls.Enqueue(later, (later.Due, later.Sequence));
             _madeThisPass.Clear();
@@ -141,6 +152,7 @@ public sealed class Scheduler
     internal void Clear()
     {
         _calls.Clear();
+        _bound.Clear();
         _pendingCalls = 0;
         _routines.Clear();
     }

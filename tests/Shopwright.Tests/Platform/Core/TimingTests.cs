@@ -62,6 +62,27 @@ public sealed class TimingTests : IDisposable
     }
 
     [Fact]
+    public void A_timed_call_asked_for_after_others_have_run_or_been_dropped_is_its_own()
+    {
+        _w.Empty();
+        var a = _w.Engine.CreateObject("a").AddComponent<Timed>();
+        var b = _w.Engine.CreateObject("b").AddComponent<Timed>();
+        var gone = _w.Engine.CreateObject("gone").AddComponent<Timed>();
+        a.After("Plain", 0.1f);
+        gone.After("Plain", 0.1f);
+        gone.Owner.Destroy();
+        _w.Frames(10);
+        b.After("Plain", 0.5f);   // the same method on another object, in a call that has run before
+        a.After("Sooner", 0.25f);
+        _w.Frames(40);
+        var frame = 1.0 / 60;
+        Assert.Equal(new[] { ("plain", 6), ("sooner", 25) }, a.Calls.Select(c => (c.What, (int)Math.Round(c.At / frame))));
+        Assert.Equal(new[] { ("plain", 40) }, b.Calls.Select(c => (c.What, (int)Math.Round(c.At / frame))));
+        Assert.Empty(gone.Calls);
+        Assert.Equal(0, _w.Engine.CurrentScene.Scheduler.PendingCalls);
+    }
+
+    [Fact]
     public void A_routine_runs_at_once_to_its_first_wait_and_ends_at_a_failed_lookup()
     {
         _w.Empty();
