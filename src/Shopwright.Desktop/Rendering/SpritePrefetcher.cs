@@ -75,7 +75,13 @@ public sealed class SpritePrefetcher : IDisposable
         lock (_lock)
         {
             var key = (sprite, bucket);
-            if (_jobs.ContainsKey(key)) return;
+            if (_jobs.TryGetValue(key, out var asked))
+            {
+                // A size held packed for a coming scene that the scene now playing wants is made again unpacked, on
+                // a worker, so the frame that first shows it does not unpack it.
+                if (pack || !asked.Pack) return;
+                asked.Dropped = true;
+            }
             var job = new Job { Key = key, Pack = pack };
             _jobs[key] = job;
             _queue.Enqueue(job);

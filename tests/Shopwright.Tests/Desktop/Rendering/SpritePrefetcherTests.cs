@@ -79,4 +79,21 @@ public sealed class SpritePrefetcherTests : IDisposable
         Assert.Equal((made.Width, made.Height, made.PixelsPerUnit), (image.Width, image.Height, image.PixelsPerUnit));
         Assert.Equal(made.Pixels, image.Pixels);
     }
+
+    [Theory]
+    [InlineData(true, false, false)]  // held packed for a coming scene, then wanted by the one playing: made unpacked
+    [InlineData(false, true, false)]  // wanted unpacked first: a later packed request leaves it so
+    [InlineData(true, true, true)]
+    public void ASizeWantedByTheScenePlayingIsTakenUnpackedWhateverWasAskedBefore(bool first, bool second, bool packed)
+    {
+        _prefetch.Request("half_red.svg", bucket: 4, pack: first);
+        Assert.True(SpinWait.SpinUntil(() => _prefetch.IsReady("half_red.svg", 4), TimeSpan.FromSeconds(10)));
+        _prefetch.Request("half_red.svg", bucket: 4, pack: second);
+
+        Assert.True(SpinWait.SpinUntil(() => _prefetch.IsReady("half_red.svg", 4), TimeSpan.FromSeconds(10)));
+        Assert.True(_prefetch.TryTake("half_red.svg", 4, out var image));
+        Assert.Equal(packed, image.IsPacked);
+        Assert.Equal((80, 40), (image.Width, image.Height));
+        Assert.False(_prefetch.TryTake("half_red.svg", 4, out _));
+    }
 }
