@@ -42,6 +42,26 @@ internal sealed class ComponentTypes
         return r;
     }
 
+    private readonly Dictionary<Type, (bool Update, bool LateUpdate)> _updates = new();
+
+    /// <summary>Whether the class has an update and a late update of its own (the engine calls only those).</summary>
+    public (bool Update, bool LateUpdate) Updates(Type type)
+    {
+        if (_updates.TryGetValue(type, out var u)) return u;
+        u = (Overrides(type, "Update"), Overrides(type, "LateUpdate"));
+        _updates[type] = u;
+        return u;
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        const BindingFlags own = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+            if (t.GetMethod(method, own, Type.EmptyTypes) is { IsVirtual: true } m && m.GetBaseDefinition().DeclaringType == typeof(Component))
+                return true;
+        return false;
+    }
+
     public Component Create(Type type)
     {
         if (!_factories.TryGetValue(type, out var make))

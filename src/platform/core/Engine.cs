@@ -32,7 +32,12 @@ namespace Shopwright.Platform;
 public sealed class Engine : IDisposable
 {
     private readonly List<SceneObject> _roots = new();
-    private readonly List<Component> _components = new();
+    // Every live component in the order it was added, kept as three lists of the ones each loop of the frame
+    // must visit: those yet to start, and those whose class has an update (or a late update) of its own.
+    private readonly List<Component> _unstarted = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private bool _destroyedSinceFlush;
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _removeQueue = new();
     private readonly List<IOverlay> _overlays = new();
@@ -164,7 +169,10 @@ public sealed class Engine : IDisposable
         Made++;
         component.Owner = owner;
         owner.ComponentList.Add(component);
-        _components.Add(component);
+        _unstarted.Add(component);
+        var (updates, lateUpdates) = Types.Updates(type);
+        if (updates) _updaters.Add(component);
+        if (lateUpdates) _lateUpdaters.Add(component);
         TreeVersion++;
         if (wake && owner.ActiveInHierarchy) WakeOne(component);
         return component;
@@ -412,9 +420,9 @@ public sealed class Engine : IDisposable
         scene.StepSystems(SystemPhase.Physics, dt);
         if (!overlayTookPointer) _pointer.Dispatch();
         else _pointer.Interrupt();
-        for (int i = 0, n = _components.Count; i < n; i++)
+        for (int i = 0, n = _updaters.Count; i < n; i++)
         {
-            var c = _components[i];
+            var c = _updaters[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue; // a removed one runs to the frame's end
             try { c.RunUpdate(); }
             catch (MissingObjectException e) { Trace.Missing(e.MissingName); }
@@ -422,9 +430,9 @@ public sealed class Engine : IDisposable
         }
         scene.Scheduler.Step();
         scene.StepSystems(SystemPhase.Animation, dt);
-        for (int i = 0, n = _components.Count; i < n; i++)
+        for (int i = 0, n = _lateUpdaters.Count; i < n; i++)
         {
-            var c = _components[i];
+            var c = _lateUpdaters[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue; // a removed one runs to the frame's end
             try { c.RunLateUpdate(); }
             catch (MissingObjectException e) { Trace.Missing(e.MissingName); }
@@ -447,16 +455,20 @@ public sealed class Engine : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StartDue()
     {
-        for (int i = 0, n = _components.Count; i < n; i++)
+        var list = _unstarted;
+        var started = false;
+        for (int i = 0, n = list.Count; i < n; i++)
         {
-            var c = _components[i];
+            var c = list[i];
             if (c.Started || !c.Woken || c.IsRemoved || !c.IsActiveAndEnabled) continue;
             c.Started = true;
+            started = true;
             Events++;
             try { c.RunStart(); }
             catch (MissingObjectException e) { Trace.Missing(e.MissingName); }
             catch (Exception e) { ReportError($"{c}.Start", e); }
         }
+        if (started) list.RemoveAll(static c => c.Started);
     }
 
     /// <summary>Applies the removals and destructions asked for during the frame.</summary>
@@ -478,7 +490,11 @@ public sealed class Engine : IDisposable
                 foreach (var o in batch) DestroyNow(o);
             }
         }
-        _components.RemoveAll(static c => c.IsDestroyedFlag);
+        if (!_destroyedSinceFlush) return;
+        _destroyedSinceFlush = false;
+        _unstarted.RemoveAll(static c => c.IsDestroyedFlag);
+        _updaters.RemoveAll(static c => c.IsDestroyedFlag);
+        _lateUpdaters.RemoveAll(static c => c.IsDestroyedFlag);
     }
 
     private void EndComponent(Component c)
@@ -487,6 +503,7 @@ public sealed class Engine : IDisposable
         c.IsRemoved = true;
         if (c.Woken) Guard(static x => x.RunEnd(), c, c, "End");
         c.IsDestroyedFlag = true;
+        _destroyedSinceFlush = true;
         c.Owner.ComponentList.Remove(c);
         TreeVersion++;
     }
@@ -500,6 +517,7 @@ public sealed class Engine : IDisposable
             c.IsRemoved = true;
             if (c.Woken && !c.IsDestroyedFlag) Guard(static x => x.RunEnd(), c, c, "End");
             c.IsDestroyedFlag = true;
+            _destroyedSinceFlush = true;
         }
         o.ComponentList.Clear();
         if (o.Parent != null) o.SetParent(null, keepWorld: false);
