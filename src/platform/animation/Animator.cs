@@ -27,6 +27,9 @@ public sealed class Animator : Component
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly Dictionary<AnimationClip, TrackBinding[]> _bindings = new();
     private AnimationClip? _clip;
+    // The playing clip's bindings and length, kept from when it started playing.
+    private TrackBinding[] _playing = [];
+    private float _length;
     private string _state = "";
     private bool _everPlayed;
     private bool _fresh;
@@ -76,6 +79,8 @@ public sealed class Animator : Component
         _fresh = true;
         _finished = false;
         Rebind(clip);
+        _playing = _bindings[clip];
+        _length = clip.Length;
     }
 
     protected override void LateUpdate()
@@ -87,7 +92,7 @@ public sealed class Animator : Component
         else if (!_finished && Speed > 0f) _frames += Speed;
 
         var rate = Engine.Options.StepsPerSecond;
-        var length = clip.Length;
+        var length = _length;
         var lengthFrames = (double)length * rate;
         double time;
         var reachedEnd = false;
@@ -105,7 +110,7 @@ public sealed class Animator : Component
         }
         else time = _frames / rate;
 
-        Apply(clip, time);
+        Apply(clip, _playing, time);
 
         if (reachedEnd && !_finished)
         {
@@ -139,6 +144,9 @@ public sealed class Animator : Component
     {
         public required AnimationTrack Track;
         public Prop Prop;
+        // How it goes from key to key, read from its track when bound.
+        public bool Stepped;
+        public bool Smooth;
         public bool Usable;
         public SceneObject? Target;
         public SpriteRenderer? SpriteRenderer;
@@ -172,6 +180,8 @@ public sealed class Animator : Component
             return;
         }
         b.Prop = prop;
+        b.Stepped = prop is Prop.Sprite or Prop.Active || track.IsStep;
+        b.Smooth = track.IsSmooth;
         if (!track.IsStep && !track.IsSmooth && !track.Interpolation.Equals("linear", StringComparison.OrdinalIgnoreCase) && track.Interpolation.Length > 0)
             ReportOnce("interp:" + clip.Name + "/" + track.Path + "/" + track.Property,
                 $"{Where(clip, track)}: unknown interpolation '{track.Interpolation}' (linear, step, smooth); it plays linear");
@@ -258,9 +268,8 @@ public sealed class Animator : Component
 
     // ----- applying keys --------------------------------------------------------------------------------
 
-    private void Apply(AnimationClip clip, double time)
+    private void Apply(AnimationClip clip, TrackBinding[] bindings, double time)
     {
-        var bindings = _bindings[clip];
         for (var i = 0; i < bindings.Length; i++)
         {
             var b = bindings[i];
@@ -275,8 +284,8 @@ public sealed class Animator : Component
             }
             var keys = b.Track.Keys;
             if (keys.Count == 0) continue;
-            var stepped = b.Prop is Prop.Sprite or Prop.Active || b.Track.IsStep;
-            var smooth = b.Track.IsSmooth;
+            var stepped = b.Stepped;
+            var smooth = b.Smooth;
             switch (b.Prop)
             {
                 case Prop.X: { var p = o.LocalPosition; p.X = Sample(keys, 1, time, stepped, smooth); o.LocalPosition = p; break; }

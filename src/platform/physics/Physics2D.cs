@@ -84,7 +84,7 @@ public sealed class Physics2D : SceneSystem
     // What the last walk of the tree found: the live colliders with their bodies, in tree order, and the
     // hinges' connected objects then. Until the tree changes (or a hinge is pointed elsewhere) a step only
     // checks these for new sizes, anchors and settings instead of walking every object again.
-    private readonly List<(WorldBody Body, Collider2D Collider)> _liveShapes = new();
+    private readonly List<(WorldBody Body, Collider2D Collider, WorldShape Shape)> _liveShapes = new();
     private readonly List<SceneObject?> _hingeTargets = new();
     private readonly List<(WorldBody A, WorldBody? B, bool Holds)> _hingeLinks = new();
     private readonly List<Pin?> _hingePins = new();
@@ -170,7 +170,8 @@ public sealed class Physics2D : SceneSystem
         else
         {
             // The same colliders as at the last walk: only their sizes and settings may have changed.
-            foreach (var (wb, col) in _liveShapes) SyncShape(wb, col);
+            foreach (var (wb, col, shape) in _liveShapes)
+                if (shape.Rebuild || !shape.IsMade || !shape.Key.Equals(ShapeKey.Of(col))) SyncShape(wb, col);
         }
         foreach (var b in _bodies) UpdateBody(b);
         SyncPins(walked);
@@ -236,8 +237,7 @@ public sealed class Physics2D : SceneSystem
             for (var i = 0; i < list.Count; i++)
                 if (list[i] is Collider2D col && !col.IsRemoved && col.Enabled)
                 {
-                    SyncShape(wb, col);
-                    _liveShapes.Add((wb, col));
+                    _liveShapes.Add((wb, col, SyncShape(wb, col)));
                 }
         }
         for (var i = 0; i < o.ChildCount; i++)
@@ -270,14 +270,14 @@ public sealed class Physics2D : SceneSystem
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void SyncShape(WorldBody wb, Collider2D col)
+    private WorldShape SyncShape(WorldBody wb, Collider2D col)
     {
         var key = ShapeKey.Of(col);
         if (_shapeOf.TryGetValue(col, out var shape))
         {
             if (shape.IsMade && (shape.Rebuild || !shape.Key.Equals(key)))
             {
-                if (!shape.Rebuild && shape.TryReshape(key)) { shape.Stamp = _stamp; return; }
+                if (!shape.Rebuild && shape.TryReshape(key)) { shape.Stamp = _stamp; return shape; }
                 Unmake(shape);
             }
         }
@@ -287,7 +287,7 @@ public sealed class Physics2D : SceneSystem
             _shapeOf.Add(col, shape);
         }
         shape.Stamp = _stamp;
-        if (shape.IsMade) return;
+        if (shape.IsMade) return shape;
         shape.Key = key;
         shape.Rebuild = false;
         var centre = new AVector2(key.Cx, key.Cy);
@@ -318,6 +318,7 @@ public sealed class Physics2D : SceneSystem
         ShapesMade++;
         // Its outline for the overlap test, made with the shape rather than the first time two shapes meet.
         _ = shape.Proxy();
+        return shape;
     }
 
     /// <summary>Takes a shape out of its body (out of the world, for a solid one).</summary>

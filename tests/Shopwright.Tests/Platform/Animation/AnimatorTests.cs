@@ -76,6 +76,34 @@ public sealed class AnimatorTests : IDisposable
         Assert.True(a.IsPlaying);
     }
 
+    /// <summary>Each state keeps to its own length: a long clip after a short one, a looping one after the long one.</summary>
+    [Fact]
+    public void A_state_played_after_another_keeps_to_its_own_length()
+    {
+        var o = _w.Make("o");
+        var a = Animate(o,
+            Clip("Short", false, Track("x", [0f, 0f], [0.5f, 5f])),
+            Clip("Long", false, Track("x", [0f, 0f], [2f, 20f])),
+            Clip("Round", true, Track("y", [0f, 0f], [1f, 60f])));
+        var finished = new List<string>();
+        a.Finished += finished.Add;
+        _w.Frames(31);
+        Assert.Equal(["Short"], finished);
+
+        a.Play("Long");
+        _w.Frames(61);
+        Assert.Equal(10f, o.LocalPosition.X, 4);
+        Assert.True(a.IsPlaying);
+        _w.Frames(60);
+        Assert.Equal(20f, o.LocalPosition.X);
+        Assert.Equal(["Short", "Long"], finished);
+
+        a.Play("Round");
+        _w.Frames(91);
+        Assert.Equal(30f, o.LocalPosition.Y, 4); // a second and a half into a one-second loop
+        Assert.Equal(["Short", "Long"], finished);
+    }
+
     public static TheoryData<string, Action<Animator>, Action<Animator>> Freezers => new()
     {
         { "speed 0", a => a.Speed = 0f, a => a.Speed = 1f },
