@@ -96,9 +96,12 @@ public sealed class RasterImage
     /// Unpacks packed images a batch of up to <paramref name="batchBytes"/> at a time (largest first, in parallel)
     /// and hands each to <paramref name="use"/> (by its index in <paramref name="images"/>) while its pixels are
     /// there; then it is packed again and its buffer serves a later batch. The next batch is unpacked while this one
-    /// is used, so at most two batches are unpacked at once. Returns the bytes of buffers made.
+    /// is used, so at most two batches are unpacked at once. <paramref name="meanwhile"/>, if given, runs once on the
+    /// calling thread while the first batch is unpacked, before any image is handed over. Returns the bytes of
+    /// buffers made.
     /// </summary>
-    public static long UnpackInBatches(IReadOnlyList<RasterImage> images, long batchBytes, Action<int> use)
+    public static long UnpackInBatches(IReadOnlyList<RasterImage> images, long batchBytes, Action<int> use,
+        Action? meanwhile = null)
     {
         ArgumentNullException.ThrowIfNull(images);
         ArgumentNullException.ThrowIfNull(use);
@@ -110,6 +113,13 @@ public sealed class RasterImage
         int next = 0;
         var batch = NextBatch(images, order, ref next, batchBytes, free, ref made);
         var unpacking = Task.Run(() => Unpack(images, batch));
+        try { meanwhile?.Invoke(); }
+        catch
+        {
+            // Never leave a batch unpacking into buffers no one owns; the caller's failure is the one reported.
+            ((IAsyncResult)unpacking).AsyncWaitHandle.WaitOne();
+            throw;
+        }
         while (batch.Count > 0)
         {
             unpacking.GetAwaiter().GetResult();

@@ -488,6 +488,27 @@ public sealed class SpriteAtlas : IDisposable
     /// </summary>
     private void Upload(AtlasPlacement[] placements, List<RasterImage> images)
     {
+        // Packed images are unpacked a batch at a time into reused buffers, so a scene's pixels are never all
+        // unpacked at once beside its pages; the first batch unpacks while the page textures are made.
+        List<int>? packed = null;
+        for (int i = 0; i < placements.Length; i++)
+            if (images[i].IsPacked) (packed ??= new()).Add(i);
+        if (packed == null)
+        {
+            MakeTexturesAndUploadUnpacked(placements, images);
+        }
+        else
+        {
+            var packedImages = packed.ConvertAll(i => images[i]);
+            _droppedBytes += RasterImage.UnpackInBatches(packedImages, UnpackBatchBytes,
+                k => UploadSlot(placements[packed[k]].Page, placements[packed[k]].Source, packedImages[k]),
+                meanwhile: () => MakeTexturesAndUploadUnpacked(placements, images));
+        }
+        foreach (var page in _packer.Pages) page.MarkUploaded();
+    }
+
+    private void MakeTexturesAndUploadUnpacked(AtlasPlacement[] placements, List<RasterImage> images)
+    {
         var pages = _packer.Pages;
         while (_textures.Count < pages.Count) _textures.Add(null);
         for (int p = 0; p < pages.Count; p++)
@@ -514,19 +535,8 @@ public sealed class SpriteAtlas : IDisposable
             }
             _textures[p] = new Texture2D(_device, page.Width, page.Height, false, SurfaceFormat.Color);
         }
-        // Packed images are unpacked a batch at a time into reused buffers, so a scene's pixels are never all
-        // unpacked at once beside its pages.
-        List<int>? packed = null;
         for (int i = 0; i < placements.Length; i++)
-        {
-            if (images[i].IsPacked) (packed ??= new()).Add(i);
-            else UploadSlot(placements[i].Page, placements[i].Source, images[i]);
-        }
-        if (packed == null) return;
-        var packedImages = packed.ConvertAll(i => images[i]);
-        _droppedBytes += RasterImage.UnpackInBatches(packedImages, UnpackBatchBytes,
-            k => UploadSlot(placements[packed[k]].Page, placements[packed[k]].Source, packedImages[k]));
-        foreach (var page in pages) page.MarkUploaded();
+            if (!images[i].IsPacked) UploadSlot(placements[i].Page, placements[i].Source, images[i]);
     }
 
     private const long UnpackBatchBytes = 8L * 1024 * 1024;

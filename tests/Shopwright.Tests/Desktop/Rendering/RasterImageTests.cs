@@ -56,6 +56,7 @@ public class RasterImageTests
         var plain = sizes.Select((s, i) => Image(s.Item1, s.Item2, (byte)(i + 1))).ToList();
         var packed = plain.Select(RasterImage.Pack).ToList();
         var seen = new int[packed.Count];
+        int meanwhileRuns = 0, seenBeforeMeanwhile = -1;
 
         long made = RasterImage.UnpackInBatches(packed, batchBytes, k =>
         {
@@ -63,9 +64,11 @@ public class RasterImageTests
             // Its pixels are there and no other image of its batch wrote over them.
             Assert.False(packed[k].IsPacked);
             Assert.Equal(plain[k].Pixels, packed[k].Pixels.AsSpan(0, plain[k].ByteCount).ToArray());
-        });
+        }, meanwhile: () => { meanwhileRuns++; seenBeforeMeanwhile = seen.Sum(); });
 
         Assert.All(seen, n => Assert.Equal(1, n));
+        // The work done meanwhile (the page textures) runs once, before any image is handed over.
+        Assert.Equal((1, 0), (meanwhileRuns, seenBeforeMeanwhile));
         Assert.All(packed, p => Assert.True(p.IsPacked));
         long total = plain.Sum(p => (long)p.ByteCount);
         if (batchBytes < total) Assert.True(made < total, $"{made} bytes of buffers made for {total} bytes of images");
