@@ -30,3 +30,38 @@ public class NumberedNamesTests
         Assert.Equal("Cone Shadow5", names.For(5));
     }
 }
+
+public class NumberedNamesSharingTests
+{
+    // The level scripts keep one set of names for every engine, and the suite runs engines side by side, so
+    // many threads make and read the same names at once; each must still get exactly its own name.
+    [Fact]
+    public void Names_made_on_many_threads_at_once_all_come_out_right()
+    {
+        for (var round = 0; round < 20; round++)
+        {
+            var names = new NumberedNames("Obj");
+            const int threads = 8, count = 400;
+            using var start = new Barrier(threads);
+            var wrong = new System.Collections.Concurrent.ConcurrentBag<string>();
+            var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+            {
+                start.SignalAndWait();
+                for (var i = 0; i < count; i++)
+                {
+                    var n = t % 2 == 0 ? i : count - 1 - i;
+                    try
+                    {
+                        var name = names.For(n);
+                        if (name != "Obj" + n) wrong.Add($"{n} -> {name}");
+                    }
+                    catch (Exception e) { wrong.Add($"{n} -> {e.GetType().Name}"); }
+                }
+            })).ToList();
+            workers.ForEach(w => w.Start());
+            Assert.All(workers, w => Assert.True(w.Join(TimeSpan.FromSeconds(30)), "a thread never finished"));
+            Assert.Empty(wrong);
+            for (var n = 0; n < count; n++) Assert.Same(names.For(n), names.For(n));
+        }
+    }
+}
