@@ -152,6 +152,8 @@ internal sealed class GhostRecorder
 
     public bool Finished { get; private set; }
     public bool Pressed => _pressed;
+    /// <summary>Where the pointer is while nothing is pressed and the look goes on; null otherwise.</summary>
+    public Vector2? IdlePointer => _pressed || Finished ? null : _pointer;
     /// <summary>Whether the look found a move (written out by <see cref="Move"/>).</summary>
     public bool HasMove { get; private set; }
 

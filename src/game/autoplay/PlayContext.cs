@@ -348,8 +348,10 @@ public sealed class PlayContext
     /// <summary>
     /// The steps of a scene: <paramref name="first"/> (if any), then <paramref name="step"/> again and again
     /// until <paramref name="ready"/> holds when a step is over (or before the first), then <paramref name="last"/>.
+    /// Each step is worked out afresh from the scene as it is then (a ghost counts on it: an unchanged scene gives
+    /// the same step again).
     /// </summary>
-    internal IEnumerable<object?> Loop(Func<PlayContext, IEnumerable<object?>>? first, Func<PlayContext, bool> ready,
+    public IEnumerable<object?> Loop(Func<PlayContext, IEnumerable<object?>>? first, Func<PlayContext, bool> ready,
                                        Func<PlayContext, IEnumerable<object?>> step, Func<PlayContext, IEnumerable<object?>> last)
     {
         if (Ghost == null) return LoopSteps(first, ready, step, last);
@@ -537,6 +539,8 @@ public sealed class PlayContext
         private Func<PlayContext, bool>? _ready;
         private IEnumerator<object?>? _current;
         private Part _part;
+        // Where the unpressed pointer was when the step under way began (null if pressed then).
+        private Vector2? _idleFrom;
 
         private enum Part { Made, First, Steps, Last, Ended }
 
@@ -546,6 +550,7 @@ public sealed class PlayContext
             (_play, _first, _ready, _step, _last) = (play, first, ready, step, last);
             _current = null;
             _part = Part.Made;
+            _idleFrom = null;
         }
 
         public void PutAside() => Set(null!, null, null!, null!, null!);
@@ -577,6 +582,14 @@ public sealed class PlayContext
                     _current = null;
                     if (_part == Part.Last) { _part = Part.Ended; return false; }
                     if (_part == Part.First) _part = Part.Steps;
+                    else if (_idleFrom is { } from && play.Ghost!.IdlePointer == from)
+                    {
+                        // A step that left the unpressed pointer where it was: nothing moves while a ghost looks,
+                        // so every step after it would find the scene as this one did and do the same, and the
+                        // press never comes. The look ends here with no move, as it would once out of steps.
+                        play.Ghost.GiveUp();
+                        return true;
+                    }
                 }
                 switch (_part)
                 {
@@ -586,7 +599,11 @@ public sealed class PlayContext
                         break;
                     case Part.Steps:
                         if (_ready!(play)) { _part = Part.Last; _current = _last!(play).GetEnumerator(); }
-                        else _current = _step!(play).GetEnumerator();
+                        else
+                        {
+                            _idleFrom = play.Ghost!.IdlePointer;
+                            _current = _step!(play).GetEnumerator();
+                        }
                         break;
                     default:
                         return false;

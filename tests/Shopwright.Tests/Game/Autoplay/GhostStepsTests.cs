@@ -88,4 +88,45 @@ public sealed class GhostStepsTests : IDisposable
             Assert.True(Ghost.HasNextMove(_engine, TapAtC));
         }
     }
+
+    /// <summary>
+    /// A loop whose step only waits, on a scene that does not change while a ghost looks: unpressed, its step is
+    /// asked for once and the look shows nothing, as it would after every step it may look at; pressed first,
+    /// the waiting is a hold, looked at to its end.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_loop_that_waits_is_looked_at_once_unless_pressed(bool pressedFirst)
+    {
+        var steps = 0;
+        IEnumerable<object?> Waiting(PlayContext play) => play.Loop(
+            pressedFirst ? static p => PressAt(p, A) : null,
+            static _ => false,
+            p => { steps++; return p.Wait(0.1); },
+            static p => p.Tap("NextBtn"));
+
+        for (var look = 0; look < 2; look++)
+        {
+            steps = 0;
+            var move = Ghost.NextMove(_engine, Waiting);
+            if (pressedFirst)
+            {
+                Assert.Equal(Gesture.Hold, move?.Gesture);
+                Assert.True(steps > Ghost.MaxSteps);
+            }
+            else
+            {
+                Assert.Null(move);
+                Assert.Equal(1, steps);
+                Assert.False(Ghost.HasNextMove(_engine, Waiting));
+            }
+        }
+    }
+
+    private static IEnumerable<object?> PressAt(PlayContext play, Vector2 at)
+    {
+        foreach (var s in play.MoveTo(at)) yield return s;
+        foreach (var s in play.Press()) yield return s;
+    }
 }
