@@ -344,7 +344,7 @@ public sealed class GameWindowHost : Game
 
     private SceneSpritePlan PlanFor(int viewWidth, int viewHeight)
     {
-        string name = $"scenes-{viewWidth}x{viewHeight}.plan";
+        string name = SceneSpritePlan.FileNameFor(viewWidth, viewHeight);
         if (_plan == null || (_plan.Path != null && Path.GetFileName(_plan.Path) != name))
             _plan = SceneSpritePlan.ForView(_rasterizer!.DiskCache, viewWidth, viewHeight);
         return _plan;
@@ -365,8 +365,7 @@ public sealed class GameWindowHost : Game
             var plan = PlanFor(view.Width, view.Height);
             plan.Record(_sceneName, _firstFrameSprites, _atlas!.TakeAdded());
             if (next != null) plan.Followed(_sceneName, next);
-            string text = plan.Write();
-            Task.Run(() => plan.Save(text));
+            Task.Run(plan.Save);
         }
         _atlas!.Recycle();
         _sceneName = next;

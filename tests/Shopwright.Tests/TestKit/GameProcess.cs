@@ -6,7 +6,8 @@ namespace Shopwright.Tests.TestKit;
 
 /// <summary>
 /// The real game (the <c>Shopwright.dll</c> built beside the tests) as a child process, in a temp folder of its
-/// own: settings, logs and trace go there, and nothing touches the user's folders or sound device. The one way
+/// own: settings, logs and trace go there, sprites drawn to a cache of the suite's own, and nothing touches the
+/// user's folders or sound device. The one way
 /// the tests start the built program.
 /// </summary>
 internal sealed class GameProcess : IDisposable
@@ -35,6 +36,9 @@ internal sealed class GameProcess : IDisposable
         if (display != null) env["DISPLAY"] = display;
         env["XDG_STATE_HOME"] = folder.State;
         env["XDG_CONFIG_HOME"] = folder.Config;
+        // Sprites drawn by the suite's games are kept for the next test in a cache of the suite's own, so no test run
+        // teaches the player's cache or its plan of what each scene draws.
+        env["XDG_CACHE_HOME"] = SuiteCache;
         env["ALSOFT_DRIVERS"] = "null"; // OpenAL's silent device: no sound card, no warnings
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) env[k] = v;
         _process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
@@ -43,6 +47,9 @@ internal sealed class GameProcess : IDisposable
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
+
+    /// <summary>The cache folder of every game the suite starts, beside the tests' build.</summary>
+    public static string SuiteCache => Path.Combine(AppContext.BaseDirectory, "game-cache");
 
     /// <summary>The desktop program as built beside the tests.</summary>
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Shopwright.dll");
