@@ -378,11 +378,14 @@ public sealed class Engine : IDisposable
         return scene;
     }
 
-    private void UnloadCurrent()
+    private bool _disposed;
+
+    /// <summary>Unloads the scene and destroys its objects; <paramref name="keptToo"/> takes the kept ones as well.</summary>
+    private void UnloadCurrent(bool keptToo = false)
     {
         CurrentScene.Unload();
         for (var i = _roots.Count - 1; i >= 0; i--)
-            if (!_roots[i].Kept) QueueDestroy(_roots[i]);
+            if (keptToo || !_roots[i].Kept) QueueDestroy(_roots[i]);
         FlushDestroyed();
         _camera = null;
     }
@@ -541,8 +544,15 @@ public sealed class Engine : IDisposable
         return _walk;
     }
 
+    /// <summary>
+    /// Unloads the scene as a scene load does, kept objects included, so every woken component ends (its sounds
+    /// stop, its timers and subscriptions go); then closes the trace. A second call does nothing.
+    /// </summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        UnloadCurrent(keptToo: true);
         Trace.Dispose();
         if (_ownsSettingsFolder)
         {

@@ -138,6 +138,26 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Disposing_the_engine_ends_every_woken_component_once_kept_ones_too()
+    {
+        _w.Empty();
+        Add(_w.Engine.CreateObject("a"), "a");
+        var kept = _w.Engine.CreateObject("keeper");
+        Add(kept, "k");
+        kept.KeepAcrossScenes();
+        var sleeper = _w.Engine.CreateObject("sleeper");
+        sleeper.SetActive(false);
+        Add(sleeper, "z");
+        _w.Frames(1);
+        Recorder.Journal.Clear();
+
+        _w.Engine.Dispose();
+        Assert.Equal(new[] { "a.end", "k.end" }, Recorder.Journal.Order());
+        _w.Engine.Dispose();
+        Assert.Equal(2, Recorder.Journal.Count);
+    }
+
+    [Fact]
     public void A_failed_lookup_ends_the_callback_writes_missing_once_and_the_game_goes_on()
     {
         _w.Empty();
