@@ -155,8 +155,12 @@ public sealed class RasterDiskCache
             using (var inflate = new ZLibStream(new MemoryStream(deflated, writable: false), CompressionMode.Decompress))
                 inflate.ReadExactly(pixels);
             if (Checksum(pixels) != sum) return null;
+            // A large image is packed again in bands (here, on the worker that reads it ahead), so it unpacks on
+            // several threads at once when its scene starts.
             return FlatImage.ShrinkPixels(pixels, width, height, ppu, svgSize)
-                   ?? RasterImage.FromPacked(width, height, ppu, svgSize, deflated);
+                   ?? (bytes > RasterImage.BandBytes
+                       ? RasterImage.Pack(pixels, width, height, ppu, svgSize)
+                       : RasterImage.FromPacked(width, height, ppu, svgSize, deflated));
         }
         finally
         {

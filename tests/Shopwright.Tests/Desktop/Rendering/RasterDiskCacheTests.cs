@@ -111,6 +111,20 @@ public sealed class RasterDiskCacheTests : IDisposable
     }
 
     [Fact]
+    public void APackedReadOfALargeEntryHoldsItInBandsThatUnpackToItsPixels()
+    {
+        const int max = AtlasPacker.DefaultMaxPageSize - 2 * AtlasPacker.DefaultPadding;
+        var large = RasterImageTests.Rows(512, 1500);
+        _cache.Write(SvgPath, 2f, max, large);
+
+        var kept = _cache.TryReadPacked(SvgPath, 2f, max)!;
+
+        Assert.True(kept.IsPacked);
+        Assert.True(kept.BandCount > 1, $"{kept.BandCount} band(s)");
+        Assert.Equal(large.Pixels, kept.Pixels);
+    }
+
+    [Fact]
     public void APackedReadOfAnEntryOfOneColourGivesItAtItsSmallest()
     {
         const int max = AtlasPacker.DefaultMaxPageSize - 2 * AtlasPacker.DefaultPadding;

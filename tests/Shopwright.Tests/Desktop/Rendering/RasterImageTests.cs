@@ -21,6 +21,41 @@ public class RasterImageTests
         return new RasterImage(w, h, px, 2f, new Vector2(w / 2f, h / 2f));
     }
 
+    /// <summary>Every row different (its number in two channels), so a band unpacked into another's rows shows.</summary>
+    internal static RasterImage Rows(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            int i = (y * w + x) * 4;
+            (px[i], px[i + 1], px[i + 2], px[i + 3]) = ((byte)y, (byte)(y >> 8), (byte)(x < 8 ? 255 : 0), 255);
+        }
+        return new RasterImage(w, h, px, 2f, new Vector2(w / 2f, h / 2f));
+    }
+
+    [Fact]
+    public void ALargeImageIsPackedInBandsOfRowsThatUnpackIntoTheirOwnPlaces()
+    {
+        // Rows of 2 KB: a band holds 512 of them, so 1,500 rows make two full bands and a short one.
+        var plain = Rows(512, 1500);
+        var packed = RasterImage.Pack(plain);
+        var small = RasterImage.Pack(Image(30, 20, 3));
+        Assert.Equal((3, 1), (packed.BandCount, small.BandCount));
+
+        Assert.Equal(plain.Pixels, packed.Pixels); // read: unpacked band after band into a buffer of its own
+        packed.Repack();
+        // In a batch: every band of both images at once.
+        var seen = new List<int>();
+        RasterImage.UnpackInBatches([packed, small], long.MaxValue, k =>
+        {
+            seen.Add(k);
+            var want = k == 0 ? plain : Image(30, 20, 3);
+            Assert.Equal(want.Pixels, (k == 0 ? packed : small).Pixels.AsSpan(0, want.ByteCount).ToArray());
+        });
+        Assert.Equal([0, 1], seen);
+    }
+
     [Fact]
     public void APackedImageUnpacksToItsOwnPixelsIntoALongerBufferAndLetsThemGoAgain()
     {
@@ -46,10 +81,12 @@ public class RasterImageTests
     }
 
     [Theory]
-    [InlineData(1)]                // one image a batch, one after another
-    [InlineData(400_000)]          // a few at once
-    [InlineData(long.MaxValue)]    // all in one batch, in parallel
-    public void BatchesHandEachImageOverOnceWithItsOwnPixelsAndReuseTheirBuffers(long batchBytes)
+    [InlineData(1, 2, true)]                // one image a batch, one after another
+    [InlineData(400_000, 2, true)]          // a few at once
+    [InlineData(400_000, 3, null)]          // a few at once, as many batches ahead as there are (reused if used up in time)
+    [InlineData(1, 99, null)]               // one image a batch, as many ahead as there are
+    [InlineData(long.MaxValue, 2, false)]   // all in one batch, in parallel
+    public void BatchesHandEachImageOverOnceWithItsOwnPixelsAndReuseTheirBuffers(long batchBytes, int atOnce, bool? reused)
     {
         // Large enough that the next batch is being unpacked while one is looked at.
         var sizes = new[] { (140, 130), (290, 160), (10, 10), (290, 160), (125, 170), (164, 164), (5, 3), (290, 161) };
@@ -64,32 +101,48 @@ public class RasterImageTests
             // Its pixels are there and no other image of its batch wrote over them.
             Assert.False(packed[k].IsPacked);
             Assert.Equal(plain[k].Pixels, packed[k].Pixels.AsSpan(0, plain[k].ByteCount).ToArray());
-        }, meanwhile: () => { meanwhileRuns++; seenBeforeMeanwhile = seen.Sum(); });
+        }, meanwhile: () => { meanwhileRuns++; seenBeforeMeanwhile = seen.Sum(); }, batchesAtOnce: atOnce);
 
         Assert.All(seen, n => Assert.Equal(1, n));
         // The work done meanwhile (the page textures) runs once, before any image is handed over.
         Assert.Equal((1, 0), (meanwhileRuns, seenBeforeMeanwhile));
         Assert.All(packed, p => Assert.True(p.IsPacked));
         long total = plain.Sum(p => (long)p.ByteCount);
-        if (batchBytes < total) Assert.True(made < total, $"{made} bytes of buffers made for {total} bytes of images");
-        else Assert.Equal(total, made);
+        if (reused == true) Assert.True(made < total, $"{made} bytes of buffers made for {total} bytes of images");
+        else if (reused == false) Assert.Equal(total, made);
+        else Assert.InRange(made, 1, total);
     }
 
-    [Fact]
-    public void TheNextBatchIsUnpackedWhileOneIsUsedButNeverIntoItsBuffer()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void BatchesAheadOfTheOneUsedAreUnpackedUpToTheirNumberButNeverIntoItsBuffer(int atOnce)
     {
-        var plain = new[] { Image(200, 100, 1), Image(150, 100, 2), Image(100, 100, 3) }; // largest first
+        var plain = Enumerable.Range(0, 6).Select(i => Image(200 - 20 * i, 100, (byte)(i + 1))).ToArray(); // largest first
         var packed = plain.Select(RasterImage.Pack).ToList();
         var order = new List<int>();
 
         RasterImage.UnpackInBatches(packed, batchBytes: 1, k =>
         {
             order.Add(k);
-            // The one after is unpacked meanwhile: once it is, this one's pixels must still be its own.
-            if (k + 1 < packed.Count) Assert.True(SpinWait.SpinUntil(() => !packed[k + 1].IsPacked, TimeSpan.FromSeconds(10)));
+            // Those after it up to the number at once are unpacked meanwhile, and the next one waits for this one.
+            int last = Math.Min(k + atOnce - 1, packed.Count - 1);
+            Assert.True(SpinWait.SpinUntil(() => !packed[last].IsPacked, TimeSpan.FromSeconds(10)), $"{last} still packed while {k} is used");
+            if (last + 1 < packed.Count) Assert.False(SpinWait.SpinUntil(() => !packed[last + 1].IsPacked, TimeSpan.FromMilliseconds(50)));
+            // Once they are, this one's pixels must still be its own.
             Assert.Equal(plain[k].Pixels, packed[k].Pixels.AsSpan(0, plain[k].ByteCount).ToArray());
-        });
+        }, batchesAtOnce: atOnce);
 
-        Assert.Equal(new[] { 0, 1, 2 }, order);
+        Assert.Equal(Enumerable.Range(0, 6), order);
+    }
+
+    [Fact]
+    public void AFailureToUseAnImageIsThrownToTheCallerOnceNothingIsLeftUnpacking()
+    {
+        var images = Enumerable.Range(0, 6).Select(i => RasterImage.Pack(Image(60, 40, (byte)i))).ToList();
+        Assert.Throws<TimeoutException>(() => RasterImage.UnpackInBatches(images, batchBytes: 1, k =>
+        {
+            if (k == 1) throw new TimeoutException("the page went away");
+        }));
     }
 }
