@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -78,13 +79,10 @@ public sealed class Trace : IDisposable
 
     public void Sound(string objectName) => Write("sound", obj: objectName ?? "");
 
-    /// <summary>The showing hand shows a move: its gesture, its points in canvas units, how long it lasts.</summary>
-    public void Hint(string gesture, IReadOnlyList<System.Numerics.Vector2> points, double seconds)
-    {
-        var xy = new float[points.Count][];
-        for (var i = 0; i < xy.Length; i++) xy[i] = [points[i].X, points[i].Y];
-        Write("hint", gesture: gesture ?? "", points: xy, seconds: seconds);
-    }
+    /// <summary>The showing hand shows a move: its gesture, its points in canvas units, how long it lasts. The
+    /// event holds the points as given (a move's own, which never change), rather than a copy.</summary>
+    public void Hint(string gesture, IReadOnlyList<Vector2> points, double seconds) =>
+        Write("hint", gesture: gesture ?? "", points: points ?? [], seconds: seconds);
 
     /// <summary>Something looked up by name was not there (an object, a clip, a sprite).</summary>
     public void Missing(string name) => Write("missing", name: name ?? "");
@@ -93,9 +91,9 @@ public sealed class Trace : IDisposable
 
     public void Warning(string text) => Write("warning", text: text ?? "");
 
-    // One event is made per line, stamped as it is made; the file's line is written through a kept buffer.
+    // Each line is one event, a value stamped as it is made; the file's line is written through a kept buffer.
     private void Write(string kind, string? text = null, string? name = null, string? op = null, int? placement = null,
-                       bool? consent = null, string? obj = null, string? gesture = null, float[][]? points = null,
+                       bool? consent = null, string? obj = null, string? gesture = null, IReadOnlyList<Vector2>? points = null,
                        double? seconds = null)
     {
         var ctx = _context();
@@ -135,9 +133,13 @@ public sealed class Trace : IDisposable
     }
 }
 
-/// <summary>One trace line. Fields a kind does not use are null.</summary>
-public sealed record TraceEvent
+/// <summary>One trace line, passed and kept by value, so writing one makes nothing. Fields a kind does not use
+/// are null.</summary>
+public readonly record struct TraceEvent
 {
+    public TraceEvent() { }
+
+
     /// <summary>Game seconds, rounded to milliseconds.</summary>
     public double T { get; init; }
     public long F { get; init; }
@@ -151,8 +153,8 @@ public sealed record TraceEvent
     public string? Object { get; init; }
     /// <summary>A hint's gesture: "tap", "hold" or "drag".</summary>
     public string? Gesture { get; init; }
-    /// <summary>A hint's points, [x, y] in canvas units: the one to press first, then a drag's path.</summary>
-    public float[][]? Points { get; init; }
+    /// <summary>A hint's points in canvas units, each [x, y] in its line: the one to press first, then a drag's path.</summary>
+    public IReadOnlyList<Vector2>? Points { get; init; }
     /// <summary>A hint's length in seconds (for a hold, how long to keep holding).</summary>
     public double? Seconds { get; init; }
 
@@ -181,10 +183,11 @@ public sealed record TraceEvent
         if (Points is not null)
         {
             sb.Ascii(", \"points\": [");
-            for (var i = 0; i < Points.Length; i++)
+            for (var i = 0; i < Points.Count; i++)
             {
                 if (i > 0) sb.Ascii(", ");
-                sb.Ascii("[").Number(Math.Round(Points[i][0], 1), "0.#").Ascii(", ").Number(Math.Round(Points[i][1], 1), "0.#").Ascii("]");
+                var xy = Points[i];
+                sb.Ascii("[").Number(Math.Round(xy.X, 1), "0.#").Ascii(", ").Number(Math.Round(xy.Y, 1), "0.#").Ascii("]");
             }
             sb.Ascii("]");
         }
@@ -218,8 +221,7 @@ public sealed record TraceEvent
                 Consent = Optional(root, "consent", JsonValueKind.True, jsonLine)?.GetBoolean(),
                 Object = Optional(root, "object", JsonValueKind.String, jsonLine)?.GetString(),
                 Gesture = Optional(root, "gesture", JsonValueKind.String, jsonLine)?.GetString(),
-                Points = Optional(root, "points", JsonValueKind.Array, jsonLine)?.EnumerateArray()
-                    .Select(p => p.EnumerateArray().Select(v => v.GetSingle()).ToArray()).ToArray(),
+                Points = Optional(root, "points", JsonValueKind.Array, jsonLine)?.EnumerateArray().Select(Point).ToArray(),
                 Seconds = Optional(root, "seconds", JsonValueKind.Number, jsonLine)?.GetDouble(),
             };
         }
@@ -251,6 +253,11 @@ public sealed record TraceEvent
         }
         return events;
     }
+
+    private static Vector2 Point(JsonElement xy) =>
+        xy.ValueKind == JsonValueKind.Array && xy.GetArrayLength() == 2
+            ? new Vector2(xy[0].GetSingle(), xy[1].GetSingle())
+            : throw new FormatException($"a point in a trace line is [x, y], not {xy.GetRawText()}");
 
     private static JsonElement Required(JsonElement root, string name, JsonValueKind kind, string line) =>
         Optional(root, name, kind, line) ?? throw new TraceFormatException($"A trace line needs \"{name}\": {Clip(line)}");

@@ -124,8 +124,7 @@ internal sealed class GameProcess : IDisposable
         var clock = Stopwatch.StartNew();
         while (true)
         {
-            var hit = Trace().FirstOrDefault(match);
-            if (hit != null) return hit;
+            foreach (var hit in Trace().Where(match)) return hit;
             if (HasExited || clock.Elapsed > timeout)
                 throw new Xunit.Sdk.XunitException(
                     $"no {what} in the trace after {clock.Elapsed.TotalSeconds:0.#} s{(HasExited ? $" (the game exited with {ExitCode})" : "")}.\n"

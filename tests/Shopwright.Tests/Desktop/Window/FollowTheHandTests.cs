@@ -33,7 +33,7 @@ public class FollowTheHandTests(VirtualDisplay display)
             if (trace.Any(e => e is { Kind: "log", Text: "Move to Sceen2" })) break;
             if (window.Game.HasExited) Assert.Fail($"the game exited with {window.Game.ExitCode}: {window.Game.StdErr}");
             if (clock.Elapsed > Limit)
-                Assert.Fail($"after {Limit.TotalMinutes} min the child is still in {trace.LastOrDefault(e => e.Kind == "scene")?.Name}; "
+                Assert.Fail($"after {Limit.TotalMinutes} min the child is still in {trace.LastOrDefault(e => e.Kind == "scene").Name}; "
                             + $"the last hints: {string.Join(" | ", trace.Where(e => e.Kind == "hint").TakeLast(5).Select(Describe))}");
             var hints = trace.Where(e => e.Kind == "hint").ToList();
             if (hints.Count > shown)
@@ -53,7 +53,7 @@ public class FollowTheHandTests(VirtualDisplay display)
     }
 
     private static string Describe(TraceEvent e) =>
-        $"{e.T:0.0} s {e.Gesture} {string.Join(" ", e.Points!.Select(p => $"({p[0]:0},{p[1]:0})"))} {e.Seconds} s";
+        $"{e.T:0.0} s {e.Gesture} {string.Join(" ", e.Points!.Select(p => $"({p.X:0},{p.Y:0})"))} {e.Seconds} s";
 }
 
 /// <summary>Repeats what the showing hand shows, with the real mouse: after watching it, the same press, path and hold.</summary>
@@ -69,7 +69,7 @@ internal sealed class HandFollower(VirtualDisplay display, GameWindow window, st
         var watched = Screenshot(hint);
         Thread.Sleep(Math.Max(0, WatchMs - watched));
         var rect = window.Rect;
-        var points = hint.Points!.Select(p => ViewGeometry.CanvasToScreen(rect, p[0], p[1])).ToList();
+        var points = hint.Points!.Select(p => ViewGeometry.CanvasToScreen(rect, p.X, p.Y)).ToList();
         var seconds = hint.Seconds ?? 0;
         Move(points[0]);
         Thread.Sleep(120);

@@ -56,7 +56,7 @@ public sealed class FollowTheHandHeadlessTests : IDisposable
         Assert.True(_engine.CurrentScene.Name != scene,
             $"still in {scene} at {_engine.Time:0} s; its last hints: "
             + string.Join(" | ", _engine.Trace.Events.Where(e => e.Kind == "hint").TakeLast(4)
-                .Select(e => $"{e.T:0.0} {e.Gesture} {string.Join(" ", e.Points!.Take(3).Select(p => $"({p[0]:0},{p[1]:0})"))} {e.Seconds}")));
+                .Select(e => $"{e.T:0.0} {e.Gesture} {string.Join(" ", e.Points!.Take(3).Select(p => $"({p.X:0},{p.Y:0})"))} {e.Seconds}")));
         Assert.DoesNotContain(_engine.Trace.Events, e => e.Kind is "error" or "missing");
         // A painting level's brushing hint goes back and forth over the paint area.
         if (scene == "Sceen4") Assert.True(brushed, "no brushing hint");

@@ -145,7 +145,7 @@ public sealed class ShowingHandTimingTests : IDisposable
         _engine.RunFor(12.2);
         Assert.Equal(new[] { 3.0, 9.0, 15.0 }, HintTimes());
         var line = _engine.Trace.Events.First(e => e.Kind == "hint");
-        Assert.Equal(("tap", 10f, 20f, 0.15), (line.Gesture, line.Points![0][0], line.Points[0][1], line.Seconds!.Value));
+        Assert.Equal(("tap", 10f, 20f, 0.15), (line.Gesture, line.Points![0].X, line.Points[0].Y, line.Seconds!.Value));
 
         // Showing now (since 15 s): a touch takes it away, and the count starts again from the touch.
         Assert.NotNull(_hand.Showing);
@@ -222,7 +222,7 @@ public class HintTraceLineTests
         Assert.Equal("{\"t\": 6.750, \"f\": 405, \"scene\": \"Sceen1\", \"kind\": \"hint\", \"gesture\": \"drag\", "
                      + "\"points\": [[-257.3, -151], [102.4, -147.2]], \"seconds\": 1.2}", line);
         var back = Shopwright.Platform.Services.TraceEvent.Parse(line);
-        Assert.Equal(("drag", 2, -257.3f, -147.2f, 1.2), (back.Gesture, back.Points!.Length, back.Points[0][0], back.Points[1][1], back.Seconds));
+        Assert.Equal(("drag", 2, -257.3f, -147.2f, 1.2), (back.Gesture, back.Points!.Count, back.Points[0].X, back.Points[1].Y, back.Seconds));
     }
 
     [Theory]
