@@ -9,8 +9,9 @@ namespace Shopwright.Desktop.Audio;
 /// still answers <see cref="IsPlaying"/> by each clip's length, so the game behaves the same either way.
 /// </summary>
 /// <remarks>
-/// One <see cref="SoundEffect"/> is made per clip and kept; each play is its own
-/// <see cref="SoundEffectInstance"/>, released once it has finished. Muting sets every voice's volume to 0
+/// One <see cref="SoundEffect"/> is made per clip and kept; each play gets a <see cref="SoundEffectInstance"/>
+/// of its own, handed back once it has finished and kept (a few per clip) for the clip's next play, and the
+/// voices that hold them are kept for later plays too, so playing a sound again makes nothing. Muting sets every voice's volume to 0
 /// (sounds keep their place in time) and un-muting restores each voice's own volume. Handles count up from 1
 /// and are never reused, so a stale handle is simply not playing.
 /// </remarks>
@@ -18,7 +19,7 @@ public sealed class SoundDevice : IAudioOutput, IDisposable
 {
     private sealed class Voice
     {
-        public required SoundClip Clip;
+        public SoundClip Clip = null!;
         public SoundEffectInstance? Instance;
         public float Volume;
         public bool Loop;
@@ -31,11 +32,18 @@ public sealed class SoundDevice : IAudioOutput, IDisposable
     private readonly Dictionary<SoundClip, SoundEffect> _effects = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<long, Voice> _voices = new();
     private readonly List<long> _finished = new();
+    private readonly Stack<Voice> _spareVoices = new();
+    private readonly InstancePool<SoundClip, SoundEffectInstance> _instances =
+        new(InstancesPerClip, static i => i.IsDisposed || i.State != SoundState.Stopped,
+              static i => { if (!i.IsDisposed) i.Dispose(); });
     private readonly Action<string> _warn;
     private long _nextHandle;
     private int _waiting;
     private bool _muted;
     private bool _disposed;
+
+    /// <summary>Stopped instances kept for each clip: a clip heard several times at once is rare.</summary>
+    private const int InstancesPerClip = 4;
 
     /// <param name="now">Seconds on a steady clock, for the silent fallback; real time when not given.</param>
     /// <param name="warn">Where the one warning about a missing device goes; standard error when not given.</param>
@@ -93,7 +101,8 @@ public sealed class SoundDevice : IAudioOutput, IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArgumentNullException.ThrowIfNull(clip);
         ReleaseFinished();
-        var voice = new Voice { Clip = clip, Volume = Math.Clamp(volume, 0f, 1f), Loop = loop, End = _now() + clip.Duration };
+        var voice = _spareVoices.TryPop(out var spare) ? spare : new Voice();
+        (voice.Clip, voice.Volume, voice.Loop, voice.End) = (clip, Math.Clamp(volume, 0f, 1f), loop, _now() + clip.Duration);
         long handle = ++_nextHandle;
         if (Available && clip.SampleCount > 0 && clip.SampleRate > 0)
         {
@@ -133,9 +142,9 @@ public sealed class SoundDevice : IAudioOutput, IDisposable
 
     private void Start(Voice voice)
     {
+        var instance = _instances.Take(voice.Clip) ?? EffectFor(voice.Clip).CreateInstance();
         try
         {
-            var instance = EffectFor(voice.Clip).CreateInstance();
             instance.IsLooped = voice.Loop;
             instance.Volume = _muted ? 0f : voice.Volume;
             instance.Play();
@@ -144,6 +153,7 @@ public sealed class SoundDevice : IAudioOutput, IDisposable
         catch (InstancePlayLimitException)
         {
             // Too many voices at once: this one is skipped but still keeps its time.
+            _instances.Give(voice.Clip, instance);
         }
     }
 
@@ -152,6 +162,21 @@ public sealed class SoundDevice : IAudioOutput, IDisposable
         if (!_voices.Remove(handle, out var voice)) return;
         if (voice.Waiting) { voice.Waiting = false; _waiting--; }
         Release(voice);
+    }
+
+    /// <summary>Stops a voice that has left the table of voices and keeps it, and its instance, for later plays.</summary>
+    private void Release(Voice voice)
+    {
+        if (voice.Instance is { } instance)
+        {
+            voice.Instance = null;
+            if (!instance.IsDisposed) instance.Stop();
+            if (!_disposed) _instances.Give(voice.Clip, instance);
+            else if (!instance.IsDisposed) instance.Dispose();
+        }
+        voice.Clip = null!;
+        voice.Waiting = false;
+        _spareVoices.Push(voice);
     }
 
     public bool IsPlaying(long handle)
@@ -207,22 +232,13 @@ public sealed class SoundDevice : IAudioOutput, IDisposable
         foreach (var handle in _finished) Stop(handle);
     }
 
-    private static void Release(Voice voice)
-    {
-        if (voice.Instance == null) return;
-        if (!voice.Instance.IsDisposed)
-        {
-            voice.Instance.Stop();
-            voice.Instance.Dispose();
-        }
-        voice.Instance = null;
-    }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         StopAll();
+        _instances.Clear();
         foreach (var e in _effects.Values) e.Dispose();
         _effects.Clear();
     }

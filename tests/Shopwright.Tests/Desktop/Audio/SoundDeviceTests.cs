@@ -51,6 +51,31 @@ public class SoundDeviceTests
     }
 
     [Fact]
+    public void A_voice_kept_for_later_plays_is_never_one_still_playing()
+    {
+        using var sound = Silent();
+        // (when, seconds, looped): some end while others go on, and later plays take the ended ones' voices.
+        var plays = new (double At, float Seconds, bool Loop)[] { (0, 1, true), (0, 0.5f, false), (0.2, 2, false), (0.6, 0.5f, false), (0.7, 1, false), (1.5, 0.2f, true) };
+        var handles = new List<long>();
+        foreach (var (at, seconds, loop) in plays)
+        {
+            _now = at;
+            handles.Add(sound.Play(Clip(seconds), 1f, loop));
+        }
+        sound.Stop(handles[4]);
+
+        foreach (var at in new[] { 1.6, 2.1, 5.0 })
+        {
+            _now = at;
+            var playing = handles.Select(sound.IsPlaying).ToArray();
+            var expected = plays.Select((p, i) => i != 4 && (p.Loop || at < p.At + p.Seconds)).ToArray();
+            Assert.True(expected.SequenceEqual(playing), $"at {at} s: playing {string.Join(",", playing)}, expected {string.Join(",", expected)}");
+        }
+        sound.Stop(handles[5]);
+        Assert.True(sound.IsPlaying(handles[0]));
+    }
+
+    [Fact]
     public void StaleAndUnknownHandlesAreHarmless()
     {
         using var sound = Silent();
