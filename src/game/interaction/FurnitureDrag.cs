@@ -46,7 +46,7 @@ public abstract class FurnitureDrag : DragHandle
         public readonly bool RevealFirstChild = revealFirstChild;
         public readonly Pan First = first, Last = last;
         public readonly NumberedNames Objects = new("Obj"), Outlines = new(outlinePrefix);
-        public readonly NumberedNames Cheers = new("Cheer"), Bursts = new("HitP");
+        public readonly NumberedNames Cheers = new("Cheer"), Bursts = new("HitP"), Lines = new("Obj No");
         public int Count => counter();
         public void Raise() => raise();
     }
@@ -120,7 +120,7 @@ public abstract class FurnitureDrag : DragHandle
         });
 
         level.Raise();
-        Log("Obj No" + level.Count);
+        Log(level.Lines.For(level.Count));
         var director = Find(level.Director).Require<IFurnishingDirector>();
         var camera = Find("Main Camera");
         if (level.Count == level.First.At)

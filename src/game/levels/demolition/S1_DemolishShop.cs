@@ -57,6 +57,41 @@ public sealed class S1_DemolishShop : Component
 
     private HoldToDrive _crane = null!, _backhoe = null!;
 
+    // The names the level counts through, each made once.
+    private static readonly Interaction.NumberedNames Cones = new("cone"), Ribbons = new("ribbon"), Pieces = new("HousePiece"),
+        Cracks = new("crack"), RockHits = new("RockHit"), ArmClips = new("LoaderArm ANim"), PileSounds = new("Material");
+
+    // What the tweens' completions call, made with the director rather than at every tween. One cone or ribbon
+    // is on its way at a time: the next comes only once the one before has been placed.
+    private readonly Action _coneIn, _ribbonIn, _offerArriving, _fallen, _pieceDown, _craneGone, _craneAway, _nextPile;
+    private SceneObject? _arriving;
+
+    public S1_DemolishShop()
+    {
+        _coneIn = () => StartRoutine(nameof(ConeIn));
+        _ribbonIn = () => StartRoutine(nameof(RibbonIn));
+        _offerArriving = () => Offer(_arriving!);
+        _fallen = Fallen;
+        _pieceDown = () =>
+        {
+            HousePiece++;
+            HitCount = 0;
+            TruckMove2();
+        };
+        _craneAway = () =>
+        {
+            ParticleStop();
+            Log("CraneEnd");
+            LeftBtn1!.SetActive(true);
+        };
+        _craneGone = () => Find("Main Camera").MoveXTo(4.35f, 1f).SetEase(Ease.Linear).OnComplete(_craneAway);
+        _nextPile = () =>
+        {
+            LoaderCount++;
+            LeftBtn1!.SetActive(true);
+        };
+    }
+
     protected override void Wake()
     {
         _crane = new HoldToDrive(this, () => Find("crane"), nameof(step1))
@@ -79,7 +114,7 @@ public sealed class S1_DemolishShop : Component
         RibbonNo = 0;
         var camera = Find("Main Camera");
         camera.Position = new Vector3(4.8f, 0f, -10f);
-        camera.MoveXTo(-4.8f, 2f).SetDelay(0.5f).SetEase(Ease.Linear).OnComplete(() => StartRoutine(nameof(ConeIn)));
+        camera.MoveXTo(-4.8f, 2f).SetDelay(0.5f).SetEase(Ease.Linear).OnComplete(_coneIn);
         Explosion!.SetActive(false);
         HitCount = 0;
         HousePiece = 1;
@@ -99,9 +134,9 @@ public sealed class S1_DemolishShop : Component
     {
         yield return Wait.Seconds(0.5f);
         ConeNo++;
-        var cone = Find("cone" + ConeNo);
-        cone.LocalJumpTo(new Vector3(-4.02f, -0.75f, 10f), 1f, 1, 0.8f).SetEase(Ease.Linear)
-            .OnComplete(() => Offer(cone));
+        _arriving = Find(Cones.For(ConeNo));
+        _arriving.LocalJumpTo(new Vector3(-4.02f, -0.75f, 10f), 1f, 1, 0.8f).SetEase(Ease.Linear)
+            .OnComplete(_offerArriving);
     }
 
     /// <summary>A cone (1 to 4) has been placed: the next one comes, after cone 2 once the camera has moved on.</summary>
@@ -113,16 +148,16 @@ public sealed class S1_DemolishShop : Component
             return;
         }
         Find("Main Camera").MoveXTo(4.16f, 1f).SetDelay(0.5f).SetEase(Ease.Linear)
-            .OnComplete(() => StartRoutine(nameof(ConeIn)));
+            .OnComplete(_coneIn);
     }
 
     /// <summary>Brings the next ribbon in at once: a jump onto the road below the camera.</summary>
     public void RibbonIn()
     {
         RibbonNo++;
-        var ribbon = Find("ribbon" + RibbonNo);
-        ribbon.LocalJumpTo(new Vector3(0.33f, -2.6f, 10f), 1f, 1, 0.8f).SetEase(Ease.Linear)
-            .OnComplete(() => Offer(ribbon));
+        _arriving = Find(Ribbons.For(RibbonNo));
+        _arriving.LocalJumpTo(new Vector3(0.33f, -2.6f, 10f), 1f, 1, 0.8f).SetEase(Ease.Linear)
+            .OnComplete(_offerArriving);
     }
 
     /// <summary>A ribbon (1 to 3) has been placed: the next one comes, after ribbon 2 once the camera has moved on.</summary>
@@ -134,7 +169,7 @@ public sealed class S1_DemolishShop : Component
             return;
         }
         Find("Main Camera").MoveXTo(4.16f, 1f).SetDelay(0.5f).SetEase(Ease.Linear)
-            .OnComplete(() => StartRoutine(nameof(RibbonIn)));
+            .OnComplete(_ribbonIn);
     }
 
     /// <summary>The object has landed: it starts its waiting wobble and can be picked up.</summary>
@@ -210,22 +245,22 @@ public sealed class S1_DemolishShop : Component
         // Only nine cracks are drawn, three a piece. A tenth hit can come only from a stray entry into another
         // piece's trigger while a piece is falling; it still puffs and shakes, but shows no new crack, so the
         // rest of the hit (and a third hit's fall) always goes on.
-        if (CrackCount <= 9) Find<SpriteRenderer>("crack" + CrackCount).Enabled = true;
+        if (CrackCount <= 9) Find<SpriteRenderer>(Cracks.For(CrackCount)).Enabled = true;
         Invoke(nameof(ParticleStop), 2f);
-        var piece = Find("HousePiece" + k);
+        var piece = Find(Pieces.For(k));
         piece.ShakePosition(0.3f, 0.1f, 10, 90f, false, true);
         if (HitCount != 3) return;
 
         Find<Body2D>("WreckingBall").AngularDrag = 5000f;
         piece.Require<SpriteRenderer>().Enabled = false;
-        for (var n = 1; n <= 9; n++) Find<SpriteRenderer>("crack" + n).Enabled = false;
+        for (var n = 1; n <= 9; n++) Find<SpriteRenderer>(Cracks.For(n)).Enabled = false;
         Smashbtn.SetActive(false);
         Find<ParticleSystem>("DustStorm").Play();
-        Find<ParticleSystem>("RockHit" + k).Play();
+        Find<ParticleSystem>(RockHits.For(k)).Play();
         Find<AudioSource>("House").Play();
         Invoke(nameof(SoundStop), 2.5f);
         piece.ScaleTo(new Vector3(0.7f, 0.6f, 1f), 1.2f);
-        piece.LocalRotateTo(-36.49f, 1f).SetEase(Ease.InOutBounce).OnComplete(Fallen);
+        piece.LocalRotateTo(-36.49f, 1f).SetEase(Ease.InOutBounce).OnComplete(_fallen);
         ab.Require<Box2DCollider>().Enabled = false;
     }
 
@@ -234,33 +269,22 @@ public sealed class S1_DemolishShop : Component
     {
         var k = HousePiece;
         Find<AudioSource>("PieceCheer").Play(); // a cheer for every piece that falls
-        Find<SpriteRenderer>("HousePiece" + k).Enabled = false;
+        Find<SpriteRenderer>(Pieces.For(k)).Enabled = false;
         Materials[k].SetActive(true);
         if (k == 3)
         {
             Find("DustStorm").Detach();
             _crane.SpinWheels();
-            Find("crane").MoveXTo(13.03f, 2f).SetDelay(0.4f).SetEase(Ease.Linear).OnComplete(() =>
-                Find("Main Camera").MoveXTo(4.35f, 1f).SetEase(Ease.Linear).OnComplete(() =>
-                {
-                    ParticleStop();
-                    Log("CraneEnd");
-                    LeftBtn1!.SetActive(true);
-                }));
+            Find("crane").MoveXTo(13.03f, 2f).SetDelay(0.4f).SetEase(Ease.Linear).OnComplete(_craneGone);
             return;
         }
-        Find("Main Camera").MoveXTo(Camerapos[k], 1.5f).SetDelay(0.6f).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            HousePiece++;
-            HitCount = 0;
-            TruckMove2();
-        });
+        Find("Main Camera").MoveXTo(Camerapos[k], 1.5f).SetDelay(0.6f).SetEase(Ease.Linear).OnComplete(_pieceDown);
     }
 
     public void SoundStop()
     {
         Find<AudioSource>("House").Stop();
-        Find<AudioSource>("HousePiece" + HousePiece).Play();
+        Find<AudioSource>(Pieces.For(HousePiece)).Play();
     }
 
     public void ParticleStop() => Explosion!.SetActive(false);
@@ -300,7 +324,7 @@ public sealed class S1_DemolishShop : Component
         var m = LoaderCount;
         LiftingBtn!.SetActive(false);
         var arm = Find<Animator>("Loader Arm");
-        arm.Play("LoaderArm ANim" + m);
+        arm.Play(ArmClips.For(m));
         arm.Enabled = true;
         Materials2[m].Require<Animator>().Enabled = true;
         Invoke(nameof(bakhoeMove), 4f);
@@ -310,7 +334,7 @@ public sealed class S1_DemolishShop : Component
     public void bakhoeMove()
     {
         var m = LoaderCount;
-        Find<AudioSource>("Material" + m).Play();
+        Find<AudioSource>(PileSounds.For(m)).Play();
         if (m == 3)
         {
             PathTween.MoveTo(Find("Backhoe Crane"), new ArgTable
@@ -321,11 +345,7 @@ public sealed class S1_DemolishShop : Component
             _backhoe.SpinWheels(230f);
             return;
         }
-        Find("Main Camera").MoveXTo(-1.46f, 1f).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            LoaderCount++;
-            LeftBtn1!.SetActive(true);
-        });
+        Find("Main Camera").MoveXTo(-1.46f, 1f).SetEase(Ease.Linear).OnComplete(_nextPile);
     }
 
     // ----- the end ------------------------------------------------------------------------------------

@@ -29,6 +29,7 @@ public sealed class S6_ChainDrag : DragHandle
     public Vector3 StartPosition;
 
     private static readonly NumberedNames Boards = new("Board"), BoardShades = new("BoardShade"), Outlines = new("ShadeObj");
+    private static readonly NumberedNames Cheers = new("Cheer"), Lines = new("Obj No");
 
     private bool IsPiece => Boards.Matches(Owner.Name, S6_ExteriorDecor.BoardCount);
     private static string BoardShade => BoardShades.For(S6_ExteriorDecor.BoardCount);
@@ -80,9 +81,9 @@ public sealed class S6_ChainDrag : DragHandle
     {
         Find<AudioSource>("Hit4").Play();
         Find<ParticleSystem>("Hit4").Play();
-        Find<AudioSource>("Cheer" + Engine.Random.Range(4, 9)).Play();
+        Find<AudioSource>(Cheers.For(Engine.Random.Range(4, 9))).Play();
         S6_ExteriorDecor.BoardCount++;
-        Log("Obj No" + S6_ExteriorDecor.BoardCount);
+        Log(Lines.For(S6_ExteriorDecor.BoardCount));
         var director = Find<S6_ExteriorDecor>("EXterior Decor");
         if (S6_ExteriorDecor.BoardCount == 4)
         {

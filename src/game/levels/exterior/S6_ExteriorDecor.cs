@@ -20,6 +20,8 @@ namespace Shopwright.Levels.Exterior;
 /// </remarks>
 public sealed class S6_ExteriorDecor : Component
 {
+    private static readonly Interaction.NumberedNames Outlines = new("ShadeObj"), ArrivalLines = new("ObjIn"), Boards = new("Board");
+
     /// <summary>A press may pick a brush (the tap test); true only while a brush waits to be taken.</summary>
     public static bool BtnsEnable;
     /// <summary>The painting stage: 1 for the front, 2 for the shed.</summary>
@@ -125,11 +127,11 @@ public sealed class S6_ExteriorDecor : Component
     public void ChainIn()
     {
         Obj[ObjCount].SetActive(true);
-        Find<Box2DCollider>("ShadeObj" + ObjCount).Enabled = true;
+        Find<Box2DCollider>(Outlines.For(ObjCount)).Enabled = true;
         var chain = Find("Chains");
         chain.LocalMoveXTo(-6f, 1f).SetEase(Ease.Linear).OnComplete(() =>
         {
-            Log("ObjIn" + ObjCount);
+            Log(ArrivalLines.For(ObjCount));
             chain.AddComponent<S6_ChainDrag>();
             chain.Require<Box2DCollider>().Enabled = true;
         });
@@ -139,7 +141,7 @@ public sealed class S6_ExteriorDecor : Component
     public void BoardMaking()
     {
         MiniGame!.SetActive(true);
-        var piece = Find("Board" + BoardCount);
+        var piece = Find(Boards.For(BoardCount));
         piece.LocalMoveYTo(-2.4f, 0.8f).SetDelay(0.5f).SetEase(Ease.Linear).OnComplete(() =>
         {
             piece.AddComponent<ButtonEffect1>();
