@@ -227,22 +227,24 @@ public sealed class ShowingHand : IOverlay
     /// </summary>
     private WorldSprite? SpriteAt(Vector2 canvas, bool grabbable)
     {
-        WorldSprite? best = null;
+        // Only the nearest is made into a sprite: looking at the others makes nothing.
+        SceneObject? best = null;
         var bestDistance = grabbable ? 60f : 24f;
-        foreach (var root in _engine.Roots)
-            if (root.ActiveSelf && root.GetComponent<Canvas>() == null) Visit(root);
-        return best;
+        var roots = _engine.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            if (roots[i].ActiveSelf && roots[i].GetComponent<Canvas>() == null) Visit(roots[i]);
+        return best == null ? null : WorldSprite.Of(_engine, best);
 
         void Visit(SceneObject o)
         {
             if (o.GetComponent<SpriteRenderer>() is { } r && r.Enabled == grabbable
-                && (!grabbable || o.GetComponent<IPointerHandler>() != null) && WorldSprite.Of(_engine, o) is { } seen)
+                && (!grabbable || o.GetComponent<IPointerHandler>() != null) && WorldSprite.TryAt(_engine, o, out var at))
             {
-                var d = Vector2.Distance(seen.At, canvas);
+                var d = Vector2.Distance(at, canvas);
                 if (d < bestDistance)
                 {
                     bestDistance = d;
-                    best = seen;
+                    best = o;
                 }
             }
             for (var i = 0; i < o.ChildCount; i++)

@@ -16,10 +16,10 @@ namespace Shopwright.Tests.Autoplay;
 /// <remarks>
 /// <para>A frame in which something happens (a press, a piece placed, a tween's completion running level code, a
 /// sound, a debug line) but nothing is made, woken or reshaped allocates little: at most
-/// <see cref="EventAllowance"/>, and <see cref="LineAllowance"/> more for each trace line it writes (each line
-/// is one event handed to whoever listens). A frame that makes an object or a component, wakes one (a first
-/// activation sets up what it keeps) or makes a physics shape is left out of that rule, and so is one in which
-/// the showing hand shows a move (it writes the move's path out).</para>
+/// <see cref="EventAllowance"/>, however many trace lines it writes (writing a line makes nothing). A frame in
+/// which the showing hand shows a move may make that move's path besides: <see cref="PointAllowance"/> a point
+/// and <see cref="MoveAllowance"/> for the move. A frame that makes an object or a component, wakes one (a first
+/// activation sets up what it keeps) or makes a physics shape is left out of that rule.</para>
 /// <para>Left out too: a frame in which the 2D world makes a shape anew (a collider that changes kind, or changes
 /// size on a body that falls); a collider whose size changes every frame on a carried object (a pulsing outline,
 /// a wobbling brush) keeps its shape and counts.</para>
@@ -33,7 +33,7 @@ public class SteadyFrameTests
     private const int QuietNeeded = 180;
     private const double VisitSeconds = 90;
     private const long EventAllowance = 1024;
-    private const long LineAllowance = 256;
+    private const long PointAllowance = 8, MoveAllowance = 128;
 
     public static TheoryData<string> Scenes() => new(GameBoot.Chain);
 
@@ -48,11 +48,13 @@ public class SteadyFrameTests
         foreach (var clip in sounds.Names()) sounds.Load(clip);
         var player = new Autoplayer(engine, new AutoplayOptions { ChildPace = true });
         var list = new RenderList();
-        long traced = 0, hints = 0;
+        long traced = 0, hints = 0, points = 0;
         engine.Trace.Written += e =>
         {
             traced++;
-            if (e.Kind == "hint") hints++;
+            if (e.Kind != "hint") return;
+            hints++;
+            points += e.Points?.Count ?? 0;
         };
 
         Visit(engine, player, list, scene, measure: null);
@@ -68,19 +70,20 @@ public class SteadyFrameTests
         Assert.True(counts.Quiet >= QuietNeeded, $"{scene}: only {counts.Quiet} quiet frames were looked at");
         Assert.True(counts.Held > 0 || scene is "0-MainMenu" or "LoadingSceen" or "LastSceen", $"{scene}: no frame with the pointer held");
         Assert.True(counts.Eventful > 0, $"{scene}: no frame in which something happens was looked at");
+        Assert.True(counts.Hinted > 0 || scene is "LoadingSceen" or "LastSceen", $"{scene}: no frame in which the hand shows a move was looked at");
         Assert.True(both.Count == 0, $"{scene}: {both.Count} of {counts.Quiet} quiet frames allocated in both plays: {string.Join("; ", both.Take(12))}");
-        Assert.True(heavy.Count == 0, $"{scene}: {heavy.Count} of {counts.Eventful} frames in which something happens allocated more than their allowance in both plays: {string.Join("; ", heavy.Take(12))}");
+        Assert.True(heavy.Count == 0, $"{scene}: {heavy.Count} of {counts.Eventful + counts.Hinted} frames in which something happens allocated more than their allowance in both plays: {string.Join("; ", heavy.Take(12))}");
 
-        (int Quiet, int Held, int Eventful) Visit(Engine e, Autoplayer p, RenderList l, string name, Play? measure)
+        (int Quiet, int Held, int Eventful, int Hinted) Visit(Engine e, Autoplayer p, RenderList l, string name, Play? measure)
         {
             var visit = e.LoadSceneNow(name);
-            int quiet = 0, held = 0, eventful = 0, lastEvent = -2;
+            int quiet = 0, held = 0, eventful = 0, hinted = 0, lastEvent = -2;
             for (var frame = 0; frame < VisitSeconds * 60 && e.CurrentScene == visit; frame++)
             {
                 // The player rests for the first 8 s of every 15 (never in the middle of a hold), so the hand has its say.
                 var resting = measure != null && frame % 900 < 480 && !e.Input.Held;
                 if (!resting) p.BeforeStep();
-                var (t0, h0, c0, s0, m0) = (traced, hints, e.Events, Shapes(e), e.Made);
+                var (t0, h0, p0, c0, s0, m0) = (traced, hints, points, e.Events, Shapes(e), e.Made);
                 var a0 = GC.GetAllocatedBytesForCurrentThread();
                 e.Step();
                 e.Render(l);
@@ -91,9 +94,12 @@ public class SteadyFrameTests
                 if (lines != 0 || e.Events != c0 || e.Input.WentDown || e.Input.WentUp)
                 {
                     lastEvent = frame;
-                    if (e.Made != m0 || Shapes(e) != s0 || hints != h0) continue;
-                    eventful++;
-                    if (bytes > EventAllowance + lines * LineAllowance) measure.Heavy[frame] = $"{what} with {lines} trace lines";
+                    if (e.Made != m0 || Shapes(e) != s0) continue;
+                    var moves = hints - h0;
+                    if (moves > 0) hinted++;
+                    else eventful++;
+                    var allowance = EventAllowance + moves * MoveAllowance + (points - p0) * PointAllowance;
+                    if (bytes > allowance) measure.Heavy[frame] = $"{what} with {lines} trace lines, {moves} moves shown of {points - p0} points";
                     continue;
                 }
                 if (frame - lastEvent < 2 || Shapes(e) != s0) continue;
@@ -101,7 +107,7 @@ public class SteadyFrameTests
                 if (e.Input.Held) held++;
                 if (bytes != 0) measure.Quiet[frame] = what;
             }
-            return (quiet, held, eventful);
+            return (quiet, held, eventful, hinted);
         }
     }
 
