@@ -70,6 +70,8 @@ public sealed class SpriteAtlas : IDisposable
     private readonly List<Texture2D?> _textures = new();
     private readonly List<Texture2D> _spares = new();
     private readonly List<(string Sprite, int Bucket)> _single = new(1);
+    private readonly List<(string Sprite, int Bucket)> _placedKeys = new();
+    private readonly List<RasterImage> _placedImages = new();
     private readonly List<int> _idle = new();
     private readonly List<(string Sprite, int Bucket)> _gone = new();
     private byte[] _slot = Array.Empty<byte>();
@@ -403,8 +405,10 @@ public sealed class SpriteAtlas : IDisposable
     private SpriteLoadException[] Add(List<(string Sprite, int Bucket)> keys)
     {
         var images = RasterizeAll(keys, out var errors);
-        var placedKeys = new List<(string Sprite, int Bucket)>(keys.Count);
-        var placedImages = new List<RasterImage>(keys.Count);
+        // Kept lists, emptied before and after, so nothing a failed upload left is placed again.
+        var (placedKeys, placedImages) = (_placedKeys, _placedImages);
+        placedKeys.Clear();
+        placedImages.Clear();
         List<SpriteLoadException>? failures = null;
         for (int i = 0; i < keys.Count; i++)
         {
@@ -418,7 +422,6 @@ public sealed class SpriteAtlas : IDisposable
         if (placedImages.Count > 0)
         {
             var placements = _packer.AddRange(placedImages);
-            var fresh = new Dictionary<(string, int), RasterImage>(placedImages.Count);
             for (int i = 0; i < placements.Length; i++)
             {
                 var image = placedImages[i];
@@ -432,6 +435,8 @@ public sealed class SpriteAtlas : IDisposable
             Upload(placements, placedImages);
             foreach (var image in placedImages) _droppedBytes += image.HeldBytes;
         }
+        placedKeys.Clear();
+        placedImages.Clear();
         return failures?.ToArray() ?? NoFailures;
     }
 
