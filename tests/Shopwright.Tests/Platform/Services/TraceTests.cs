@@ -147,6 +147,33 @@ public sealed class TraceTests : IDisposable
     }
 
     [Fact]
+    public void Writing_lines_to_the_file_and_to_a_listener_makes_nothing()
+    {
+        // As in the game: nothing kept in memory, a file open and someone listening to every line.
+        _trace.KeepInMemory = false;
+        _trace.OpenFile(_temp.File("trace.jsonl"));
+        long heard = 0;
+        _trace.Written += e => heard += e.Kind.Length;
+        var path = new[] { new System.Numerics.Vector2(10.25f, -3), new System.Numerics.Vector2(600, 120.5f) };
+        void Lines()
+        {
+            _trace.Log("In");
+            _trace.Sound("DropSound1");
+            _trace.Ad("banner", 2);
+            _trace.Hint("drag", path, 1.2);
+        }
+        Lines(); // the first lines set up what the file and the listener keep
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++) Lines();
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, made);
+        Assert.Equal(51 * 4, FileLines().Length);
+        Assert.Equal(51 * (3 + 5 + 2 + 4), heard);
+    }
+
+    [Fact]
     public void A_trace_keeps_no_events_unless_asked_and_a_game_engine_does_not_ask()
     {
         var trace = new Trace(() => _now);
