@@ -68,7 +68,7 @@ internal sealed class YMap : YNode
 /// second document. Anchors, aliases and merge keys (<c>&lt;&lt;:</c>) work as in YAML. Every problem is a
 /// <see cref="SceneFileException"/> naming the file and line.
 /// </summary>
-internal static class SceneYaml
+internal static partial class SceneYaml
 {
     public const int MaxBytes = 1 << 20;
     public const int MaxDepth = 64;
@@ -363,8 +363,9 @@ internal static class SceneYaml
         return null;
     }
 
-    private static readonly Regex Position = new(@"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ", RegexOptions.CultureInvariant);
+    [GeneratedRegex(@"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ", RegexOptions.CultureInvariant)]
+    private static partial Regex Position();
 
     /// <summary>The reader's message on one line, without its own position prefix.</summary>
-    internal static string Clean(string message) => Position.Replace(message, "").ReplaceLineEndings(" ").Trim();
+    internal static string Clean(string message) => Position().Replace(message, "").ReplaceLineEndings(" ").Trim();
 }

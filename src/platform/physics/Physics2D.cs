@@ -69,7 +69,7 @@ public sealed class Physics2D : SceneSystem
     private bool _shapesChanged = true;
     private int _sensorCount;
     private readonly Dictionary<int, int> _slotOfSerial = new();
-    private int[] _byLeft = [];
+    private int[] _byLeft = [], _byBottom = [];
     private int _byLeftCount = -1;
     private readonly List<int> _near = new(64); // room for the boxes near one trigger: a quiet step makes nothing
     // Everything is tried again at the next search (the shapes or the joints changed since the last one).
@@ -825,24 +825,27 @@ public sealed class Physics2D : SceneSystem
         }
         if (moved == 0) return;
 
-        // The shapes by the left edges of their boxes (nearly in order already from the step before), so that
-        // each trigger is tried only against the boxes that reach it in x.
-        if (_byLeft.Length < count) _byLeft = new int[Math.Max(count, _byLeft.Length * 2)];
+        // The shapes by the low edges of their boxes on each axis (nearly in order already from the step before),
+        // so that each trigger is tried only against the boxes that reach it along the axis on which fewer do
+        // (the links of a hanging chain share their x, not their y).
+        if (_byLeft.Length < count)
+        {
+            _byLeft = new int[Math.Max(count, _byLeft.Length * 2)];
+            _byBottom = new int[_byLeft.Length];
+        }
         if (_byLeftCount != count)
         {
-            for (var i = 0; i < count; i++) _byLeft[i] = i;
+            for (var i = 0; i < count; i++) _byLeft[i] = _byBottom[i] = i;
             _byLeftCount = count;
         }
-        var widest = 0f;
-        for (var i = 1; i < count; i++)
+        SortByLowEdge(_byLeft, count, alongX: true);
+        SortByLowEdge(_byBottom, count, alongX: false);
+        float widest = 0f, tallest = 0f;
+        for (var i = 0; i < count; i++)
         {
-            var slot = _byLeft[i];
-            var left = boxes[slot].LowerBound.X;
-            var k = i - 1;
-            while (k >= 0 && boxes[_byLeft[k]].LowerBound.X > left) { _byLeft[k + 1] = _byLeft[k]; k--; }
-            _byLeft[k + 1] = slot;
+            widest = MathF.Max(widest, boxes[i].UpperBound.X - boxes[i].LowerBound.X);
+            tallest = MathF.Max(tallest, boxes[i].UpperBound.Y - boxes[i].LowerBound.Y);
         }
-        for (var i = 0; i < count; i++) widest = MathF.Max(widest, boxes[i].UpperBound.X - boxes[i].LowerBound.X);
 
         foreach (var wb in _bodies)
         {
@@ -852,12 +855,17 @@ public sealed class Physics2D : SceneSystem
                 var me = shapes[k];
                 if (me.Loose == null) continue;
                 ref readonly var box = ref boxes[me.Slot];
-                // The boxes that reach this one, then tried in the order the shapes were made.
+                // The boxes that reach this one along the axis where fewer do, then tried in the order the shapes
+                // were made. Along y the window is a little wider than the overlap test's tolerance needs.
+                var fromX = FirstWithLowEdge(_byLeft, count, true, box.LowerBound.X - widest - NearMargin, above: false);
+                var toX = FirstWithLowEdge(_byLeft, count, true, box.UpperBound.X + NearMargin, above: true);
+                var fromY = FirstWithLowEdge(_byBottom, count, false, box.LowerBound.Y - tallest - 2f * NearMargin, above: false);
+                var toY = FirstWithLowEdge(_byBottom, count, false, box.UpperBound.Y + 2f * NearMargin, above: true);
+                var (order, from, to) = toY - fromY < toX - fromX ? (_byBottom, fromY, toY) : (_byLeft, fromX, toX);
                 _near.Clear();
-                for (var m = FirstWithLeftEdgeAtLeast(count, box.LowerBound.X - widest - NearMargin); m < count; m++)
+                for (var m = from; m < to; m++)
                 {
-                    var j = _byLeft[m];
-                    if (boxes[j].LowerBound.X > box.UpperBound.X + NearMargin) break;
+                    var j = order[m];
                     var other = _bySerial[j];
                     if ((me.Moved || other.Moved) && other.Body != wb && Near(box, boxes[j])) _near.Add(j);
                 }
@@ -878,13 +886,31 @@ public sealed class Physics2D : SceneSystem
         }
     }
 
-    private int FirstWithLeftEdgeAtLeast(int count, float x)
+    private static float LowEdge(in AabbBox box, bool alongX) => alongX ? box.LowerBound.X : box.LowerBound.Y;
+
+    /// <summary>Insertion sort of shape slots by their boxes' low edges along one axis.</summary>
+    private void SortByLowEdge(int[] order, int count, bool alongX)
+    {
+        var boxes = _boxes;
+        for (var i = 1; i < count; i++)
+        {
+            var slot = order[i];
+            var low = LowEdge(boxes[slot], alongX);
+            var k = i - 1;
+            while (k >= 0 && LowEdge(boxes[order[k]], alongX) > low) { order[k + 1] = order[k]; k--; }
+            order[k + 1] = slot;
+        }
+    }
+
+    /// <summary>The first place in a sorted order whose box's low edge is at least (or, with <paramref name="above"/>, beyond) a coordinate.</summary>
+    private int FirstWithLowEdge(int[] order, int count, bool alongX, float at, bool above)
     {
         int lo = 0, hi = count;
         while (lo < hi)
         {
             var mid = (lo + hi) >>> 1;
-            if (_boxes[_byLeft[mid]].LowerBound.X < x) lo = mid + 1;
+            var low = LowEdge(_boxes[order[mid]], alongX);
+            if (low < at || (above && low == at)) lo = mid + 1;
             else hi = mid;
         }
         return lo;

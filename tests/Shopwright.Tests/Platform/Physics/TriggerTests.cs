@@ -165,4 +165,80 @@ public class TriggerTests
         w.Frames(90);
         Assert.Equal(-5f, ball.Owner.Position.Y, 1); // caught by the plank again
     }
+
+    /// <summary>
+    /// Boxes in columns (sharing their x, as the links of a hanging chain do) and in rows (sharing their y),
+    /// scattered boxes of many sizes, a very wide one and a very tall one, each seed placed anew, every gap between
+    /// two boxes clearly open or clearly closed: every pair with a trigger in it is met exactly as a test of every
+    /// pair finds, and again when the columns are carried across the rows while the rest stands still.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_crowd_of_boxes_meets_exactly_the_pairs_a_test_of_every_pair_finds(int seed)
+    {
+        using var w = new PhysicsWorld();
+        var random = new Random(seed);
+        var boxes = new List<(SceneObject O, Vector2 Size, bool Trigger)>();
+        var columns = new List<SceneObject>();
+        var carry = new Vector2(0.55f, 4.8f);
+        var found = new List<string>();
+
+        // How far apart two boxes are (negative: by how much they overlap).
+        static float Gap(Vector2 a, Vector2 sa, Vector2 b, Vector2 sb) =>
+            MathF.Max(MathF.Abs(a.X - b.X) - (sa.X + sb.X) / 2f, MathF.Abs(a.Y - b.Y) - (sa.Y + sb.Y) / 2f);
+        // A box goes in only if no gap is in doubt, with the columns where they stand and where they are carried.
+        bool Clear(Vector2 at, Vector2 size, bool column) => boxes.All(b =>
+        {
+            var there = PhysicsWorld.At(b.O);
+            var carried = columns.Contains(b.O) != column ? there + (column ? -carry : carry) : there;
+            return MathF.Abs(Gap(at, size, there, b.Size)) > 0.05f && MathF.Abs(Gap(at, size, carried, b.Size)) > 0.05f;
+        });
+        void Add(string name, Vector2 at, Vector2 size, bool trigger, bool column = false)
+        {
+            if (!Clear(at, size, column)) return;
+            var o = w.Box(name, at, size, trigger);
+            o.AddComponent<HitLog>().OnHit = other => found.Add(name + ">" + other.Owner.Name);
+            boxes.Add((o, size, trigger));
+            if (column) columns.Add(o);
+        }
+        List<string> Touching()
+        {
+            var pairs = new List<string>();
+            for (var i = 0; i < boxes.Count; i++)
+                for (var j = 0; j < boxes.Count; j++)
+                {
+                    var (a, b) = (boxes[i], boxes[j]);
+                    if (i != j && (a.Trigger || b.Trigger) && Gap(PhysicsWorld.At(a.O), a.Size, PhysicsWorld.At(b.O), b.Size) < 0f)
+                        pairs.Add(a.O.Name + ">" + b.O.Name);
+                }
+            return pairs;
+        }
+
+        for (var c = 0; c < 2; c++)
+            for (var i = 0; i < 14; i++)
+                Add($"column{c}-{i}", new Vector2(2f + 5.1f * c, 0.3f * i), new Vector2(0.2f, 0.4f), trigger: (i + c) % 2 == 0, column: true);
+        for (var i = 0; i < 30; i++)
+            Add($"row{i}", new Vector2(0.3f * i, 8f), new Vector2(0.4f, 0.2f), trigger: i % 3 == 0);
+        Add("wide", new Vector2(4f, -3f), new Vector2(30f, 0.3f), trigger: true);
+        Add("tall", new Vector2(-3f, 4f), new Vector2(0.3f, 30f), trigger: false);
+        for (var i = 0; i < 60; i++)
+        {
+            var size = new Vector2(0.05f + (float)random.NextDouble() * 3f, 0.05f + (float)random.NextDouble() * 3f);
+            Add($"s{i}", new Vector2((float)random.NextDouble() * 12f - 2f, (float)random.NextDouble() * 12f - 2f), size, trigger: random.Next(3) == 0);
+        }
+        w.Frames(1);
+        var before = Touching();
+        Assert.True(before.Count > 60, $"the crowd should touch a lot ({before.Count})");
+        Assert.Equal(before.Order(StringComparer.Ordinal), found.Order(StringComparer.Ordinal));
+
+        // The columns carried up across the rows, everything else still.
+        foreach (var o in columns) o.Position += new Vector3(carry, 0f);
+        found.Clear();
+        w.Frames(1);
+        var begun = Touching().Except(before).ToList();
+        Assert.True(begun.Count > 10, $"the carried columns should meet the rows ({begun.Count})");
+        Assert.Equal(begun.Order(StringComparer.Ordinal), found.Order(StringComparer.Ordinal));
+    }
 }
