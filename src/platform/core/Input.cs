@@ -11,8 +11,9 @@ public sealed class PointerInput
 {
     private Vector2 _nextPosition;
     private bool _nextHeld;
-    private bool _pressQueued;
-    private bool _releaseQueued;
+    // Presses (true) and releases (false) fed and not yet read, oldest first. One reaches the game each frame,
+    // so a quick second tap (a release and a new press between two frames) is two changes, not one long hold.
+    private readonly Queue<bool> _changes = new();
     private bool _nextBackHeld;
     private bool _backQueued;
 
@@ -24,15 +25,17 @@ public sealed class PointerInput
     /// <summary>The primary button goes down (at the current position).</summary>
     public void Press()
     {
-        if (!_nextHeld) _pressQueued = true;
+        if (_nextHeld) return;
         _nextHeld = true;
+        _changes.Enqueue(true);
     }
 
     /// <summary>The primary button comes up.</summary>
     public void Release()
     {
-        if (_nextHeld) _releaseQueued = true;
+        if (!_nextHeld) return;
         _nextHeld = false;
+        _changes.Enqueue(false);
     }
 
     public void SetBackKey(bool held)
@@ -70,43 +73,26 @@ public sealed class PointerInput
     {
         Position = _nextPosition;
         TappedWorld = false; // the engine sets it once overlays and the canvas have had the press
-        // A press and a release queued between two frames still make one full click: the press frame, then
-        // the release on the following frame.
-        if (_pressQueued)
+        // Fed changes reach the game one a frame, in order: a press and its release between two frames still
+        // make one full click, the press in this frame and the release in the next.
+        if (_changes.TryDequeue(out var down))
         {
-            WentDown = true;
-            Held = true;
-            WentUp = false;
-            _pressQueued = false;
-            if (_releaseQueued && !_nextHeld) { _pendingRelease = true; _releaseQueued = false; }
+            WentDown = down;
+            WentUp = !down;
+            Held = down;
         }
-        else if (_releaseQueued || _pendingRelease)
-        {
-            WentDown = false;
-            WentUp = Held;
-            Held = false;
-            _releaseQueued = false;
-            _pendingRelease = false;
-        }
-        else
-        {
-            WentDown = false;
-            WentUp = false;
-            Held = _nextHeld;
-        }
+        else WentDown = WentUp = false;
 
         BackWentDown = _backQueued;
         BackHeld = _nextBackHeld || _backQueued;
         _backQueued = false;
     }
 
-    private bool _pendingRelease;
-
     /// <summary>Forgets any held button (focus lost, scene changed under a hold).</summary>
     internal void Reset()
     {
         _nextHeld = false;
-        _pressQueued = _releaseQueued = _pendingRelease = false;
+        _changes.Clear();
         Held = WentDown = WentUp = TappedWorld = false;
     }
 }

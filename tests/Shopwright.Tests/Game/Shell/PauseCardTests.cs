@@ -85,7 +85,11 @@ public sealed class PauseCardTests : IDisposable
         Assert.Equal(at, crane.Position);
 
         // Going on: the clock runs again, and the crane stands until its button is pressed again.
-        if (opener == Opener.BackKey) _engine.Input.Release();
+        if (opener == Opener.BackKey)
+        {
+            _engine.Input.Release();
+            _engine.Step();
+        }
         Tap(PauseCard.ContinueCentre);
         Assert.False(_shell.Pause.Open);
         Run(1);

@@ -232,6 +232,9 @@ public class PointerInputTests
     [InlineData("P | | R | ", "D H U -")]
     [InlineData("P R | | P | R ", "D U D U")]      // a click between two frames is still a press, then a release
     [InlineData("R | P | ", "- D H")]              // a release with nothing held is nothing
+    [InlineData("P | R P | | R ", "D U D U")]    // a quick second tap: the release and the new press both reach
+    [InlineData("P R P R | | | ", "D U D U")]    // two taps between two frames are two taps, in order
+    [InlineData("P | R P | | | R ", "D U D H U")]
     [InlineData("T | ", "-b -")]                   // a back tap is down for one frame
     [InlineData("K | | k | ", "-b -B - -")]         // a held back key is held until let go
     public void The_feeders_calls_read_frame_by_frame(string frames, string reads)
