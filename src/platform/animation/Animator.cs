@@ -11,9 +11,10 @@ namespace Shopwright.Platform.Animation;
 /// Playback position is counted in frames of the fixed step (times <see cref="Speed"/>), so a clip played at
 /// speed 1 reaches its end on exactly the frame its length says, and a clip that holds its last key leaves
 /// every property on that key's value exactly. A clip started during a frame shows its first keys in that
-/// frame's late update and first advances in the next frame, like a tween. A track naming an object that is
-/// not there, a property that cannot be animated or a state that does not exist is written once to the trace
-/// as an "error" and otherwise ignored.
+/// frame's late update and first advances in the next frame, like a tween. A track whose first key comes later
+/// than 0 leaves its property alone until then, so the clip can take over from a move already under way. A
+/// track naming an object that is not there, a property that cannot be animated or a state that does not
+/// exist is written once to the trace as an "error" and otherwise ignored.
 /// </remarks>
 public sealed class Animator : Component
 {
@@ -283,7 +284,8 @@ public sealed class Animator : Component
                 o = b.Target!;
             }
             var keys = b.Track.Keys;
-            if (keys.Count == 0) continue;
+            // Until its first key a track leaves its property to whatever else moves it (a jump, a tween).
+            if (keys.Count == 0 || time < keys[0][0]) continue;
             var stepped = b.Stepped;
             var smooth = b.Smooth;
             switch (b.Prop)

@@ -191,6 +191,27 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(9f, o.LocalPosition.X);
     }
 
+    [Fact]
+    public void A_track_leaves_its_property_to_others_until_its_first_key()
+    {
+        var o = _w.Make("o");
+        Animate(o, Clip("Late", false, Track("x", [0.5f, 4f], [1f, 8f]), Track("y", [0f, 1f], [1f, 3f])));
+        _w.Frames(1);
+        Assert.Equal(new Vector3(0f, 1f, 0f), o.LocalPosition);
+        // Something else moves it before the x track's first key: x stays where it was put, y keeps to its keys.
+        for (var frame = 1; frame < 30; frame++)
+        {
+            o.LocalPosition = new Vector3(frame * 0.1f, -5f, 0f);
+            _w.Frames(1);
+            Assert.Equal(frame * 0.1f, o.LocalPosition.X, 4);
+            Assert.Equal(1f + 2f * frame / 60f, o.LocalPosition.Y, 4);
+        }
+        _w.Frames(1);
+        Assert.Equal(4f, o.LocalPosition.X, 4);
+        _w.Frames(30);
+        Assert.Equal(new Vector3(8f, 3f, 0f), o.LocalPosition);
+    }
+
     [Theory]
     [InlineData("linear", 0.25f, 25f)]
     [InlineData("step", 0.25f, 0f)]

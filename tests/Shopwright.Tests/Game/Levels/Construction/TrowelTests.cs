@@ -93,6 +93,31 @@ public class TrowelTests
     }
 
     [Fact]
+    public void A_spreading_trowel_is_seen_hopping_onto_its_mark_before_it_spreads()
+    {
+        using var w = new ConstructionWorld();
+        w.CastTheBase();
+        w.TapTrowel();
+        w.Until(() => w["Kandi"].GetComponent<S3_KandiDrag>() != null, 5, "the handle");
+        w.Step();
+        w.PressAt(w["Kandi"].Position);
+        var mark = w["Kandi Shadow1"].Position;
+        w.DragTo(mark + new Vector3(0.6f, 0, 0));
+        Assert.Equal(1, w.Logs("Kandi In"));
+        Assert.Equal(mark.X + 0.6f, w["Kandi"].Position.X, 2);
+
+        // Halfway through its 0.5 s hop it is in the air halfway along; then it lands on the mark.
+        w.Frames(15);
+        var kandi = w["Kandi"].Position;
+        Assert.Equal(mark.X + 0.3f, kandi.X, 1);
+        Assert.True(kandi.Y > mark.Y + 0.4f, $"the trowel at {kandi} is not in the air above its mark {mark}");
+        w.Frames(15);
+        Assert.Equal(mark.X, w["Kandi"].Position.X, 3);
+        Assert.Equal(mark.Y, w["Kandi"].Position.Y, 3);
+        Assert.Empty(w.Problems());
+    }
+
+    [Fact]
     public void A_layer_is_spread_once_even_when_the_trowel_is_taken_before_the_layer_number_rises()
     {
         using var w = new ConstructionWorld();
