@@ -12,7 +12,8 @@ public sealed class ContentLibrary
 {
     private static readonly char[] ViewBoxSeparators = [' ', ','];
 
-    private readonly Dictionary<string, Vector2> _sizes = new(StringComparer.Ordinal);
+    // Filled as sprites are asked for, and by a worker reading them all ahead (ReadSpriteSizes).
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Vector2> _sizes = new(StringComparer.Ordinal);
 
     public ContentLibrary(string root)
     {
@@ -65,6 +66,26 @@ public sealed class ContentLibrary
         size = ReadSvgSize(path);
         _sizes[sprite] = size;
         return size;
+    }
+
+    /// <summary>
+    /// Reads the size of every sprite in the sprites folder not asked for yet, so that asking for one later finds
+    /// it read; a sprite that cannot be read is left for its own look-up to report.
+    /// </summary>
+    public void ReadSpriteSizes()
+    {
+        try
+        {
+            if (!Directory.Exists(SpritesFolder)) return;
+            foreach (var file in Directory.EnumerateFiles(SpritesFolder, "*.svg", SearchOption.AllDirectories))
+            {
+                var sprite = Path.GetRelativePath(SpritesFolder, file).Replace(Path.DirectorySeparatorChar, '/');
+                if (_sizes.ContainsKey(sprite)) continue;
+                try { _sizes.TryAdd(sprite, ReadSvgSize(file)); }
+                catch (InvalidDataException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     internal static Vector2 ReadSvgSize(string path)

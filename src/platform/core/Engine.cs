@@ -352,6 +352,7 @@ public sealed class Engine : IDisposable
     {
         var name = _pendingScene!;
         _pendingScene = null;
+        ReadingAhead ??= ReadAhead();
         ScenePlan plan;
         try { plan = SceneLoader.Parse(this, Content.SceneFile(name)!); }
         catch (SceneFileException e)
@@ -378,6 +379,32 @@ public sealed class Engine : IDisposable
         return scene;
     }
 
+    /// <summary>
+    /// From the second frame (or a change of scene before it), the other scene files and every sprite's size are
+    /// read on a worker, so that going to a scene later finds them read; the game's start and first frame have
+    /// the machine to themselves.
+    /// </summary>
+    private Task ReadAhead()
+    {
+        // A thread of its own: the thread pool's first start would cost the scene's thread more than the reading.
+        var content = Content;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                SceneYaml.ReadEach(content.SceneNames().Select(content.SceneFile).OfType<string>().ToArray());
+                content.ReadSpriteSizes();
+            }
+            catch (Exception) { /* only a head start: each scene still reads whatever it does not find read */ }
+            finally { done.SetResult(); }
+        }) { IsBackground = true, Name = "read-ahead" }.Start();
+        return done.Task;
+    }
+
+    /// <summary>The reading ahead of scene files and sprite sizes, started at the second frame or a change of scene before it.</summary>
+    internal Task? ReadingAhead { get; private set; }
+
     private bool _disposed;
 
     /// <summary>Unloads the scene and destroys its objects; <paramref name="keptToo"/> takes the kept ones as well.</summary>
@@ -398,6 +425,7 @@ public sealed class Engine : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step()
     {
+        if (_frame == 1) ReadingAhead ??= ReadAhead();
         Input.Latch();
         var dt = FixedStep;
         var scene = CurrentScene;

@@ -81,7 +81,28 @@ internal static partial class SceneYaml
     private static readonly Dictionary<string, (byte[] Bytes, YNode? Root)> s_read = new();
     private const int KeptFiles = 64;
 
+    // One reading of a file at a time, so a scene asked for while a worker reads it ahead waits for that reading.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> s_reading = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Reads files one after another (on a worker, ahead of their scenes), so that a later <see cref="Read"/> of
+    /// one finds its tree made; a file that cannot be read is left for that read to report.
+    /// </summary>
+    public static void ReadEach(IReadOnlyList<string> files)
+    {
+        foreach (var file in files)
+        {
+            try { Read(file); }
+            catch (Exception) { /* the scene's own load reads it again and says what is wrong */ }
+        }
+    }
+
     public static YNode? Read(string file)
+    {
+        lock (s_reading.GetOrAdd(file, static _ => new object())) return ReadNow(file);
+    }
+
+    private static YNode? ReadNow(string file)
     {
         byte[] bytes;
         try

@@ -154,6 +154,57 @@ public sealed class SceneFileTests : IDisposable
         Assert.Contains(_w.Engine.Trace.Events, t => t.Kind == "error" && t.Text!.Contains(problem));
     }
 
+    /// <summary>
+    /// The other scene files are read ahead from the second frame or a change of scene before it; a file changed
+    /// after that is loaded as it is when asked for: its new objects, its new problem, or its problem mended.
+    /// </summary>
+    [Theory]
+    [InlineData("objects:\n  - name: before\n", "objects:\n  - name: after\n", null)]
+    [InlineData("objects:\n  - name: before\n", "objects:\n  - name: after\n   - name: x\n", "next.yaml:3: ")]
+    [InlineData("objects:\n  - name: before\n   - name: x\n", "objects:\n  - name: after\n", null)]
+    public async Task A_scene_file_read_ahead_is_loaded_as_it_is_when_asked_for(string ahead, string later, string? problem)
+    {
+        _w.WriteScene("next", ahead);
+        await PlayAndReadAhead();
+
+        _w.WriteScene("next", later);
+        if (problem != null)
+        {
+            Assert.StartsWith(problem, Assert.Throws<SceneFileException>(() => _w.Engine.LoadSceneNow("next")).Message);
+            return;
+        }
+        _w.Engine.LoadSceneNow("next");
+        Assert.NotNull(_w.Engine.TryFind("after"));
+        Assert.Null(_w.Engine.TryFind("before"));
+    }
+
+    /// <summary>Plays a first scene for two frames, which starts the reading ahead, and waits for it.</summary>
+    private async Task PlayAndReadAhead()
+    {
+        _w.WriteScene("first", "objects:\n  - name: keeper\n");
+        _w.Engine.LoadSceneNow("first");
+        _w.Engine.Step();
+        Assert.Null(_w.Engine.ReadingAhead);
+        _w.Engine.Step();
+        await _w.Engine.ReadingAhead!;
+    }
+
+    /// <summary>Sprite sizes are read ahead too: one that could not be read then is refused by the scene that
+    /// names it, and taken once mended.</summary>
+    [Fact]
+    public async Task A_sprite_the_reading_ahead_could_not_read_is_refused_until_mended()
+    {
+        var sprite = Path.Combine(_w.Root, "sprites", "bent.svg");
+        File.WriteAllText(sprite, "<svg xmlns=\"http://www.w3.org/2000/svg\"/>");
+        _w.WriteScene("next", "objects:\n  - name: a\n    sprite: bent.svg\n");
+        await PlayAndReadAhead();
+
+        Assert.StartsWith("next.yaml:3: ", Assert.Throws<SceneFileException>(() => _w.Engine.LoadSceneNow("next")).Message);
+        File.WriteAllText(sprite, "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"40\" height=\"20\"/>");
+        _w.Engine.LoadSceneNow("next");
+        Assert.Equal(new System.Numerics.Vector2(40, 20), _w.Engine.Content.SpriteSize("bent.svg"));
+    }
+
     [Fact]
     public void Invalid_utf8_is_refused_at_its_line_and_a_byte_order_mark_is_read_past()
     {
