@@ -360,15 +360,22 @@ public sealed class SpriteAtlas : IDisposable
 
     /// <summary>
     /// Drops every sprite (a new scene starts) but keeps the page textures for the next batch to fill: making a
-    /// large texture costs far more than writing into one. What the next batch does not reuse is freed after it.
+    /// large texture costs far more than writing into one, and a texture let go is only freed by the device a frame
+    /// or two later, so one made beside it holds both at the new scene's first frame. What the next batch does not
+    /// reuse is freed after it. Of the sprites made ahead, only the sizes the coming scene draws are kept: what the
+    /// last scene was to meet later and never did is let go now, not after the coming scene's first frame.
     /// </summary>
-    public void Recycle()
+    /// <param name="coming">Sizes the coming scene draws (none known: nothing made ahead is kept).</param>
+    public void Recycle(IEnumerable<(string Sprite, int Bucket)>? coming = null)
     {
         Forget();
+        Prefetcher.Keep(coming == null ? NothingAhead : new HashSet<(string Sprite, int Bucket)>(coming));
         foreach (var t in _textures)
             if (t != null) _spares.Add(t);
         _textures.Clear();
     }
+
+    private static readonly HashSet<(string Sprite, int Bucket)> NothingAhead = new();
 
     private void Forget()
     {

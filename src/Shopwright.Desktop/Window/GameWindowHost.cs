@@ -360,14 +360,19 @@ public sealed class GameWindowHost : Game
         _sceneStarted = true;
         var view = _renderer!.Letterbox.View;
         string? next = _frames.SceneName;
+        IReadOnlyList<(string Sprite, int Bucket)>? coming = null;
         if (_sceneName != null && !view.IsEmpty)
         {
             var plan = PlanFor(view.Width, view.Height);
             plan.Record(_sceneName, _firstFrameSprites, _atlas!.TakeAdded());
-            if (next != null) plan.Followed(_sceneName, next);
+            if (next != null)
+            {
+                plan.Followed(_sceneName, next);
+                coming = plan.SpritesOf(next);
+            }
             Task.Run(plan.Save);
         }
-        _atlas!.Recycle();
+        _atlas!.Recycle(coming);
         _sceneName = next;
         _firstFrameDrawn = false;
     }
