@@ -142,24 +142,40 @@ public sealed class RasterDiskCache
     }
 
     /// <summary>
-    /// Unpacks the stored pixels into memory outside the managed heap (given back to the system at once, so a check
-    /// leaves no garbage of its size behind) to check them whole; the packed image, or the flat one, or null.
+    /// Unpacks the stored pixels a band at a time into memory outside the managed heap (given back to the system at
+    /// once, and never more than a band of it: several workers read ahead at a scene's start) to check them whole;
+    /// the packed image, or the flat one, or null. A large image is packed again band by band as it is checked, so it
+    /// unpacks on several threads at once when its scene starts.
     /// </summary>
     private static unsafe RasterImage? CheckPacked(byte[] deflated, int width, int height, float ppu, Vector2 svgSize, ulong sum)
     {
         int bytes = width * height * 4;
-        byte* scratch = (byte*)NativeMemory.Alloc((nuint)bytes);
+        bool banded = bytes > RasterImage.BandBytes;
+        int bandRows = banded ? RasterImage.BandRowsFor(width) : height;
+        int chunk = Math.Min(bytes, bandRows * width * 4);
+        var bands = banded ? new byte[(height + bandRows - 1) / bandRows][] : null;
+        byte* scratch = (byte*)NativeMemory.Alloc((nuint)chunk);
         try
         {
-            var pixels = new Span<byte>(scratch, bytes);
-            using (var inflate = new ZLibStream(new MemoryStream(deflated, writable: false), CompressionMode.Decompress))
+            var check = new PixelChecksum(bytes);
+            uint first = 0;
+            bool flat = true;
+            using var inflate = new ZLibStream(new MemoryStream(deflated, writable: false), CompressionMode.Decompress);
+            for (int done = 0, band = 0; done < bytes; done += chunk, band++)
+            {
+                var pixels = new Span<byte>(scratch, Math.Min(chunk, bytes - done));
                 inflate.ReadExactly(pixels);
-            if (Checksum(pixels) != sum) return null;
-            // A large image is packed again in bands (here, on the worker that reads it ahead), so it unpacks on
-            // several threads at once when its scene starts.
-            return FlatImage.ShrinkPixels(pixels, width, height, ppu, svgSize)
-                   ?? (bytes > RasterImage.BandBytes
-                       ? RasterImage.Pack(pixels, width, height, ppu, svgSize)
+                check.Add(pixels);
+                var words = MemoryMarshal.Cast<byte, uint>(pixels);
+                if (done == 0) first = words[0];
+                flat = flat && words.IndexOfAnyExcept(first) < 0;
+                if (bands != null) bands[band] = RasterImage.PackBand(pixels);
+            }
+            if (check.Value != sum) return null;
+            var colour = MemoryMarshal.AsBytes(new ReadOnlySpan<uint>(in first));
+            return (flat ? FlatImage.ShrinkPixels(colour, width, height, ppu, svgSize) : null)
+                   ?? (bands != null
+                       ? RasterImage.FromBands(width, height, ppu, svgSize, bands, bandRows)
                        : RasterImage.FromPacked(width, height, ppu, svgSize, deflated));
         }
         finally
@@ -279,10 +295,25 @@ public sealed class RasterDiskCache
     /// <summary>A fast 64-bit checksum of the pixels (it catches a damaged file, not a forged one).</summary>
     internal static ulong Checksum(ReadOnlySpan<byte> data)
     {
-        ulong h = 0x9E3779B97F4A7C15UL ^ (ulong)data.Length;
-        var words = MemoryMarshal.Cast<byte, ulong>(data);
-        foreach (ulong w in words) h = (BitOperations.RotateLeft(h ^ w, 27) * 0x100000001B3UL) + 0x632BE59BD9B4E019UL;
-        for (int i = words.Length * 8; i < data.Length; i++) h = (h ^ data[i]) * 0x100000001B3UL;
-        return h;
+        var check = new PixelChecksum(data.Length);
+        check.Add(data);
+        return check.Value;
+    }
+
+    /// <summary>
+    /// <see cref="Checksum"/> taken a part at a time: every part but the last a whole number of 8-byte words long.
+    /// </summary>
+    private struct PixelChecksum(int length)
+    {
+        private ulong _h = 0x9E3779B97F4A7C15UL ^ (ulong)length;
+
+        public readonly ulong Value => _h;
+
+        public void Add(ReadOnlySpan<byte> data)
+        {
+            var words = MemoryMarshal.Cast<byte, ulong>(data);
+            foreach (ulong w in words) _h = (BitOperations.RotateLeft(_h ^ w, 27) * 0x100000001B3UL) + 0x632BE59BD9B4E019UL;
+            for (int i = words.Length * 8; i < data.Length; i++) _h = (_h ^ data[i]) * 0x100000001B3UL;
+        }
     }
 }

@@ -60,19 +60,31 @@ public sealed class RasterImage
     {
         int rowBytes = width * 4;
         if (pixels.Length != rowBytes * height) throw new ArgumentException($"Expected {rowBytes * height} bytes, got {pixels.Length}.", nameof(pixels));
-        int bandRows = Math.Max(1, BandBytes / rowBytes);
+        int bandRows = BandRowsFor(width);
         var bands = new byte[(height + bandRows - 1) / bandRows][];
-        using var packed = new MemoryStream();
         for (int b = 0; b < bands.Length; b++)
-        {
-            packed.SetLength(0);
-            int rows = Math.Min(bandRows, height - b * bandRows);
-            using (var deflate = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true))
-                deflate.Write(pixels.Slice(b * bandRows * rowBytes, rows * rowBytes));
-            bands[b] = packed.ToArray();
-        }
+            bands[b] = PackBand(pixels.Slice(b * bandRows * rowBytes, Math.Min(bandRows, height - b * bandRows) * rowBytes));
         return new RasterImage(width, height, pixelsPerUnit, svgSize, bands, bandRows);
     }
+
+    /// <summary>
+    /// The rows in a band of a packed image this wide: about <see cref="BandBytes"/>, an even number of them, so a band
+    /// is a whole number of 8-byte words.
+    /// </summary>
+    internal static int BandRowsFor(int width) => Math.Max(2, BandBytes / (width * 4) & ~1);
+
+    /// <summary>One band's rows of pixels as a zlib stream.</summary>
+    internal static byte[] PackBand(ReadOnlySpan<byte> rows)
+    {
+        using var packed = new MemoryStream(rows.Length / 16);
+        using (var deflate = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true))
+            deflate.Write(rows);
+        return packed.ToArray();
+    }
+
+    /// <summary>An image held packed in bands of <paramref name="bandRows"/> rows (<see cref="BandRowsFor"/>), each a zlib stream.</summary>
+    internal static RasterImage FromBands(int width, int height, float pixelsPerUnit, Vector2 svgSize, byte[][] bands, int bandRows) =>
+        new(width, height, pixelsPerUnit, svgSize, bands, bandRows);
 
     public int Width { get; }
     public int Height { get; }

@@ -114,7 +114,8 @@ public sealed class RasterDiskCacheTests : IDisposable
     public void APackedReadOfALargeEntryHoldsItInBandsThatUnpackToItsPixels()
     {
         const int max = AtlasPacker.DefaultMaxPageSize - 2 * AtlasPacker.DefaultPadding;
-        var large = RasterImageTests.Rows(512, 1500);
+        // An odd width: a band's rows are not a whole number of 8-byte words unless there is an even number of them.
+        var large = RasterImageTests.Rows(515, 1500);
         _cache.Write(SvgPath, 2f, max, large);
 
         var kept = _cache.TryReadPacked(SvgPath, 2f, max)!;
@@ -122,6 +123,13 @@ public sealed class RasterDiskCacheTests : IDisposable
         Assert.True(kept.IsPacked);
         Assert.True(kept.BandCount > 1, $"{kept.BandCount} band(s)");
         Assert.Equal(large.Pixels, kept.Pixels);
+
+        // Checked band by band against the checksum of the whole: one that does not match is a damaged entry.
+        var entry = Directory.GetFiles(_cache.Folder, "*.px").Single();
+        var bytes = File.ReadAllBytes(entry);
+        bytes[32] ^= 0x01;
+        File.WriteAllBytes(entry, bytes);
+        Assert.Null(_cache.TryReadPacked(SvgPath, 2f, max));
     }
 
     [Fact]
