@@ -38,7 +38,11 @@ internal static class GrowthChild
             Directory.CreateDirectory(Path.Combine(root, "sprites"));
             File.WriteAllText(Path.Combine(root, "sprites", "dot.svg"),
                 "<svg xmlns='http://www.w3.org/2000/svg' width='20' height='20'><circle cx='10' cy='10' r='9' fill='#f6a'/></svg>");
-            foreach (var n in Sizes) File.WriteAllText(Path.Combine(root, "scenes", $"Growth{n}.yaml"), Scene(n));
+            // Each scene file is written just before its load: the engine reads the scene files it finds ahead on
+            // a worker from its second frame, which would take the bigger scenes' reading out of their loads and
+            // run it beside the smaller ones' frames.
+            void Write(int n) => File.WriteAllText(Path.Combine(root, "scenes", $"Growth{n}.yaml"), Scene(n));
+            Write(Sizes[0]);
 
             var result = new GrowthResult();
             using var engine = new Engine(new EngineOptions
@@ -52,6 +56,7 @@ internal static class GrowthChild
             for (var i = 0; i < 30; i++) engine.Step();
             foreach (var n in Sizes)
             {
+                if (n != Sizes[0]) Write(n);
                 var load = Stopwatch.StartNew();
                 engine.LoadSceneNow($"Growth{n}");
                 load.Stop();
