@@ -139,7 +139,6 @@ public readonly record struct TraceEvent
 {
     public TraceEvent() { }
 
-
     /// <summary>Game seconds, rounded to milliseconds.</summary>
     public double T { get; init; }
     public long F { get; init; }

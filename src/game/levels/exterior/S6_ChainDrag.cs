@@ -28,8 +28,9 @@ public sealed class S6_ChainDrag : DragHandle
     /// <summary>Home: the object's world position when the handle started.</summary>
     public Vector3 StartPosition;
 
-    private static readonly NumberedNames Boards = new("Board"), BoardShades = new("BoardShade"), Outlines = new("ShadeObj");
-    private static readonly NumberedNames Cheers = new("Cheer"), Lines = new("Obj No");
+    private static readonly NumberedNames BoardShades = new("BoardShade"), Lines = new("Obj No");
+    private static NumberedNames Boards => S6_ExteriorDecor.Boards;
+    private static NumberedNames Outlines => S6_ExteriorDecor.Outlines;
 
     private bool IsPiece => Boards.Matches(Owner.Name, S6_ExteriorDecor.BoardCount);
     private static string BoardShade => BoardShades.For(S6_ExteriorDecor.BoardCount);
@@ -81,7 +82,7 @@ public sealed class S6_ChainDrag : DragHandle
     {
         Find<AudioSource>("Hit4").Play();
         Find<ParticleSystem>("Hit4").Play();
-        Find<AudioSource>(Cheers.For(Engine.Random.Range(4, 9))).Play();
+        Find<AudioSource>(S6_ExteriorDecor.Cheers.For(Engine.Random.Range(4, 9))).Play();
         S6_ExteriorDecor.BoardCount++;
         Log(Lines.For(S6_ExteriorDecor.BoardCount));
         var director = Find<S6_ExteriorDecor>("EXterior Decor");

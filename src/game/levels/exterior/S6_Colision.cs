@@ -20,14 +20,13 @@ public sealed class S6_Colision : Component, ITrigger2DHandler
     /// <summary>Where the chain waits, out of view, between two decorations (its parent's space).</summary>
     public static readonly Vector3 Away = new(-9.01f, 2.2f, 10f);
 
-    private static readonly Interaction.NumberedNames Outlines = new("ShadeObj"), Decorations = new("Obj"),
-        Cheers = new("Cheer"), Hits = new("Hit");
+    private static readonly Interaction.NumberedNames Decorations = new("Obj"), Hits = new("Hit");
 
     public void OnTrigger2DEnter(Collider2D other)
     {
         var n = S6_ExteriorDecor.ObjCount;
         Log("Obj collide");
-        var outline = Find(Outlines.For(n));
+        var outline = Find(S6_ExteriorDecor.Outlines.For(n));
         outline.Require<SpriteRenderer>().Enabled = false;
         outline.Require<Box2DCollider>().Enabled = false;
 
@@ -36,7 +35,7 @@ public sealed class S6_Colision : Component, ITrigger2DHandler
         decoration.Rotation = 0f;
         decoration.LocalJumpTo(outline.LocalPosition, 0.3f, 1, 0.5f).SetEase(Ease.Linear);
         Find<AudioSource>("ShadowObjects").Play();
-        Find<AudioSource>(Cheers.For(Engine.Random.Range(1, 11))).Play();
+        Find<AudioSource>(S6_ExteriorDecor.Cheers.For(Engine.Random.Range(1, 11))).Play();
 
         var hit = Find(Hits.For(Engine.Random.Range(1, 4)));
         hit.SetParent(outline);

@@ -20,7 +20,9 @@ namespace Shopwright.Levels.Exterior;
 /// </remarks>
 public sealed class S6_ExteriorDecor : Component
 {
-    private static readonly Interaction.NumberedNames Outlines = new("ShadeObj"), ArrivalLines = new("ObjIn"), Boards = new("Board");
+    // Names the level's scripts count through, made once for all of them.
+    internal static readonly Interaction.NumberedNames Outlines = new("ShadeObj"), Boards = new("Board"), Cheers = new("Cheer");
+    private static readonly Interaction.NumberedNames ArrivalLines = new("ObjIn");
 
     /// <summary>A press may pick a brush (the tap test); true only while a brush waits to be taken.</summary>
     public static bool BtnsEnable;
